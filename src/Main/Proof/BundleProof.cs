@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Main.Proof;
@@ -13,7 +14,11 @@ public sealed class BundleProof
     /// <summary>Largest proof document accepted, in bytes.</summary>
     public const int MaxBytes = 64 * 1024;
 
-    private static readonly JsonDocumentOptions s_jsonOptions = new() { MaxDepth = 8 };
+    private static readonly JsonDocumentOptions _jsonOptions = new() { MaxDepth = 8 };
+
+    // Plain '+' in base64 rather than \u002B, so the file reads as other tools write it.
+    private static readonly JsonWriterOptions _compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonWriterOptions _indented = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = true };
 
     private BundleProof(byte[] payloadBytes, BundleProofPayload payload, IReadOnlyList<BundleProofSignature> signatures)
     {
@@ -37,7 +42,7 @@ public sealed class BundleProof
             throw new BundleProofFormatException(ProofReason.ProofTooLarge, $"proof is {json.Length} bytes, the cap is {MaxBytes}");
         try
         {
-            using var doc = JsonDocument.Parse(SkipBom(json), s_jsonOptions);
+            using var doc = JsonDocument.Parse(SkipBom(json), _jsonOptions);
             var root = doc.RootElement;
             RequireMembers(root, "proof", "payload", "signatures");
             byte[] payloadBytes = Base64(root.GetProperty("payload"), "payload");
@@ -63,7 +68,7 @@ public sealed class BundleProof
     public static byte[] WritePayload(BundleProofPayload payload)
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = new Utf8JsonWriter(buffer, _compact))
         {
             writer.WriteStartObject();
             writer.WriteString("type", payload.Type);
@@ -82,7 +87,7 @@ public sealed class BundleProof
     public static byte[] WriteDocument(ReadOnlySpan<byte> payloadBytes, IEnumerable<BundleProofSignature> signatures)
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var writer = new Utf8JsonWriter(buffer, _indented))
         {
             writer.WriteStartObject();
             writer.WriteString("payload", Convert.ToBase64String(payloadBytes));
@@ -106,7 +111,7 @@ public sealed class BundleProof
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(SkipBom(payloadBytes), s_jsonOptions);
+            doc = JsonDocument.Parse(SkipBom(payloadBytes), _jsonOptions);
         }
         catch (JsonException e)
         {

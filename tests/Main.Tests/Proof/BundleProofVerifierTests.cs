@@ -10,8 +10,8 @@ public sealed class BundleProofVerifierTests : IDisposable
     private const string AppVersion = "V2.2.1";
     private const long Version = 5;
 
-    private static readonly byte[] s_bundle = Encoding.UTF8.GetBytes("PK fake bundle bytes for the proof tests");
-    private static readonly string s_digest = Convert.ToHexStringLower(SHA256.HashData(s_bundle));
+    private static readonly byte[] _bundle = Encoding.UTF8.GetBytes("PK fake bundle bytes for the proof tests");
+    private static readonly string _digest = Convert.ToHexStringLower(SHA256.HashData(_bundle));
 
     private readonly ECDsa _key = TestKeys.LoadPrivate();
     private readonly TrustedKeys _trusted = new([TestKeys.PublicPem]);
@@ -31,10 +31,10 @@ public sealed class BundleProofVerifierTests : IDisposable
     private BundleProofResult Run(Attempt a) =>
         _verifier.Verify(a.Bundle, a.Proof, a.Platform, a.AppVersion, a.MinVersion, a.DigestAtMin);
 
-    private byte[] GoodProof() => BundleProofSigner.Sign(s_bundle, Platform, AppVersion, Version, _key);
+    private byte[] GoodProof() => BundleProofSigner.Sign(_bundle, Platform, AppVersion, Version, _key);
 
     private static BundleProofPayload GoodPayload() =>
-        BundleProofSigner.Describe(s_bundle, Platform, AppVersion, Version);
+        BundleProofSigner.Describe(_bundle, Platform, AppVersion, Version);
 
     /// <summary>A proof whose payload is the given JSON text, correctly signed by the test key.</summary>
     private byte[] SignedRaw(string payloadJson)
@@ -57,104 +57,104 @@ public sealed class BundleProofVerifierTests : IDisposable
         switch (name)
         {
             case "good":
-                return new Attempt(s_bundle, GoodProof());
+                return new Attempt(_bundle, GoodProof());
             case "payload changed after signing":
             {
                 var proof = BundleProof.Read(GoodProof());
                 byte[] changed = BundleProof.WritePayload(GoodPayload() with { Version = Version + 1 });
-                return new Attempt(s_bundle, BundleProof.WriteDocument(changed, proof.Signatures));
+                return new Attempt(_bundle, BundleProof.WriteDocument(changed, proof.Signatures));
             }
             case "signature not DER":
-                return new Attempt(s_bundle, BundleProof.WriteDocument(payload,
+                return new Attempt(_bundle, BundleProof.WriteDocument(payload,
                     [new BundleProofSignature(TrustedKeys.KeyIdOf(_key), new byte[64])]));
             case "signature in IEEE P1363 form":
-                return new Attempt(s_bundle, BundleProof.WriteDocument(payload,
+                return new Attempt(_bundle, BundleProof.WriteDocument(payload,
                     [new BundleProofSignature(TrustedKeys.KeyIdOf(_key), _key.SignData(payload, HashAlgorithmName.SHA256))]));
             case "signed by an unknown key":
             {
                 using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-                return new Attempt(s_bundle, BundleProofSigner.Sign(s_bundle, Platform, AppVersion, Version, other));
+                return new Attempt(_bundle, BundleProofSigner.Sign(_bundle, Platform, AppVersion, Version, other));
             }
             case "unknown key claims the trusted key id":
             {
                 using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
                 byte[] sig = other.SignData(payload, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
-                return new Attempt(s_bundle, BundleProof.WriteDocument(payload, [new BundleProofSignature(TrustedKeys.KeyIdOf(_key), sig)]));
+                return new Attempt(_bundle, BundleProof.WriteDocument(payload, [new BundleProofSignature(TrustedKeys.KeyIdOf(_key), sig)]));
             }
             case "wrong name":
-                return new Attempt(s_bundle, BundleProofSigner.Sign(GoodPayload() with { Name = "Common" }, _key));
+                return new Attempt(_bundle, BundleProofSigner.Sign(GoodPayload() with { Name = "Common" }, _key));
             case "wrong platform":
-                return new Attempt(s_bundle, GoodProof(), Platform: "iOS");
+                return new Attempt(_bundle, GoodProof(), Platform: "iOS");
             case "wrong app version":
-                return new Attempt(s_bundle, GoodProof(), AppVersion: "V2.2.0");
+                return new Attempt(_bundle, GoodProof(), AppVersion: "V2.2.0");
             case "bundle one byte longer":
-                return new Attempt([.. s_bundle, 0], GoodProof());
+                return new Attempt([.. _bundle, 0], GoodProof());
             case "bundle one byte changed":
             {
-                byte[] changed = (byte[])s_bundle.Clone();
+                byte[] changed = (byte[])_bundle.Clone();
                 changed[^1] ^= 1;
                 return new Attempt(changed, GoodProof());
             }
             case "version below the floor":
-                return new Attempt(s_bundle, GoodProof(), MinVersion: Version + 1, DigestAtMin: s_digest);
+                return new Attempt(_bundle, GoodProof(), MinVersion: Version + 1, DigestAtMin: _digest);
             case "version at the floor with another digest":
-                return new Attempt(s_bundle, GoodProof(), MinVersion: Version, DigestAtMin: new string('0', 64));
+                return new Attempt(_bundle, GoodProof(), MinVersion: Version, DigestAtMin: new string('0', 64));
             case "version at the floor with no known digest":
-                return new Attempt(s_bundle, GoodProof(), MinVersion: Version);
+                return new Attempt(_bundle, GoodProof(), MinVersion: Version);
             case "version at the floor with the same digest":
-                return new Attempt(s_bundle, GoodProof(), MinVersion: Version, DigestAtMin: s_digest.ToUpperInvariant());
+                return new Attempt(_bundle, GoodProof(), MinVersion: Version, DigestAtMin: _digest.ToUpperInvariant());
             case "version above the floor":
-                return new Attempt(s_bundle, GoodProof(), MinVersion: Version - 1, DigestAtMin: new string('0', 64));
+                return new Attempt(_bundle, GoodProof(), MinVersion: Version - 1, DigestAtMin: new string('0', 64));
             case "extra member in the document":
-                return new Attempt(s_bundle, Encoding.UTF8.GetBytes(
+                return new Attempt(_bundle, Encoding.UTF8.GetBytes(
                     Document(payloadB64, GoodSignatureJson(payload)).TrimEnd('}') + """, "note": "x"}"""));
             case "extra member in a signature":
-                return new Attempt(s_bundle, Encoding.UTF8.GetBytes(
+                return new Attempt(_bundle, Encoding.UTF8.GetBytes(
                     Document(payloadB64, GoodSignatureJson(payload).Replace("}]", """, "alg": "ES256"}]"""))));
             case "extra member in the signed payload":
-                return new Attempt(s_bundle, SignedRaw(Encoding.UTF8.GetString(payload).TrimEnd('}') + ""","comment":"x"}"""));
+                return new Attempt(_bundle, SignedRaw(Encoding.UTF8.GetString(payload).TrimEnd('}') + ""","comment":"x"}"""));
             case "member missing from the signed payload":
-                return new Attempt(s_bundle, SignedRaw(Encoding.UTF8.GetString(payload).Replace(",\"version\":5", "")));
+                return new Attempt(_bundle, SignedRaw(Encoding.UTF8.GetString(payload).Replace(",\"version\":5", "")));
             case "member twice in the signed payload":
-                return new Attempt(s_bundle, SignedRaw(Encoding.UTF8.GetString(payload).TrimEnd('}') + ""","version":9}"""));
+                return new Attempt(_bundle, SignedRaw(Encoding.UTF8.GetString(payload).TrimEnd('}') + ""","version":9}"""));
             case "other proof type":
-                return new Attempt(s_bundle, BundleProofSigner.Sign(GoodPayload() with { Type = "bundle-proof/2" }, _key));
+                return new Attempt(_bundle, BundleProofSigner.Sign(GoodPayload() with { Type = "bundle-proof/2" }, _key));
             case "version as a string":
-                return new Attempt(s_bundle, SignedRaw(Encoding.UTF8.GetString(payload).Replace("\"version\":5", "\"version\":\"5\"")));
+                return new Attempt(_bundle, SignedRaw(Encoding.UTF8.GetString(payload).Replace("\"version\":5", "\"version\":\"5\"")));
             case "negative length":
-                return new Attempt(s_bundle, SignedRaw(Encoding.UTF8.GetString(payload).Replace($"\"length\":{s_bundle.Length}", "\"length\":-1")));
+                return new Attempt(_bundle, SignedRaw(Encoding.UTF8.GetString(payload).Replace($"\"length\":{_bundle.Length}", "\"length\":-1")));
             case "no signatures":
-                return new Attempt(s_bundle, Encoding.UTF8.GetBytes(Document(payloadB64, "[]")));
+                return new Attempt(_bundle, Encoding.UTF8.GetBytes(Document(payloadB64, "[]")));
             case "payload not base64":
-                return new Attempt(s_bundle, Encoding.UTF8.GetBytes(Document("not*base64", GoodSignatureJson(payload))));
+                return new Attempt(_bundle, Encoding.UTF8.GetBytes(Document("not*base64", GoodSignatureJson(payload))));
             case "not JSON":
-                return new Attempt(s_bundle, Encoding.UTF8.GetBytes("<html>404</html>"));
+                return new Attempt(_bundle, Encoding.UTF8.GetBytes("<html>404</html>"));
             case "empty":
-                return new Attempt(s_bundle, []);
+                return new Attempt(_bundle, []);
             case "one byte over the cap":
-                return new Attempt(s_bundle, Pad(GoodProof(), BundleProof.MaxBytes + 1));
+                return new Attempt(_bundle, Pad(GoodProof(), BundleProof.MaxBytes + 1));
             case "exactly at the cap":
-                return new Attempt(s_bundle, Pad(GoodProof(), BundleProof.MaxBytes));
+                return new Attempt(_bundle, Pad(GoodProof(), BundleProof.MaxBytes));
             case "unknown signature before a good one":
             {
                 using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
                 var good = BundleProof.Read(GoodProof()).Signatures[0];
                 var stranger = new BundleProofSignature(TrustedKeys.KeyIdOf(other),
                     other.SignData(payload, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
-                return new Attempt(s_bundle, BundleProof.WriteDocument(payload, [stranger, good]));
+                return new Attempt(_bundle, BundleProof.WriteDocument(payload, [stranger, good]));
             }
             case "bad trusted signature before a good one":
             {
                 var good = BundleProof.Read(GoodProof()).Signatures[0];
-                return new Attempt(s_bundle, BundleProof.WriteDocument(payload, [good with { Sig = new byte[70] }, good]));
+                return new Attempt(_bundle, BundleProof.WriteDocument(payload, [good with { Sig = new byte[70] }, good]));
             }
             case "upper-case key id":
             {
                 var good = BundleProof.Read(GoodProof()).Signatures[0];
-                return new Attempt(s_bundle, BundleProof.WriteDocument(payload, [good with { KeyId = good.KeyId.ToUpperInvariant() }]));
+                return new Attempt(_bundle, BundleProof.WriteDocument(payload, [good with { KeyId = good.KeyId.ToUpperInvariant() }]));
             }
             case "byte order mark before the document":
-                return new Attempt(s_bundle, [.. Encoding.UTF8.Preamble, .. GoodProof()]);
+                return new Attempt(_bundle, [.. Encoding.UTF8.Preamble, .. GoodProof()]);
             default:
                 throw new ArgumentException(name);
         }
@@ -219,7 +219,7 @@ public sealed class BundleProofVerifierTests : IDisposable
         Assert.True(result.Passed, result.ToString());
         Assert.Equal(GoodPayload(), result.Payload);
         Assert.Equal(TrustedKeys.KeyIdOf(_key), result.KeyId);
-        Assert.Equal(s_digest, result.Payload!.Sha256);
+        Assert.Equal(_digest, result.Payload!.Sha256);
     }
 
     [Fact]
@@ -231,7 +231,7 @@ public sealed class BundleProofVerifierTests : IDisposable
 
         foreach (var signer in new[] { _key, next })
         {
-            var result = verifier.Verify(s_bundle, BundleProofSigner.Sign(s_bundle, Platform, AppVersion, Version, signer), Platform, AppVersion);
+            var result = verifier.Verify(_bundle, BundleProofSigner.Sign(_bundle, Platform, AppVersion, Version, signer), Platform, AppVersion);
             Assert.True(result.Passed, result.ToString());
         }
     }

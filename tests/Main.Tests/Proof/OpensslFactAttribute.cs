@@ -5,7 +5,7 @@ namespace Main.Tests.Proof;
 /// <summary>A fact that is skipped on machines without the openssl command.</summary>
 internal sealed class OpensslFactAttribute : FactAttribute
 {
-    private static readonly Lazy<bool> s_available = new(() =>
+    private static readonly Lazy<bool> _available = new(() =>
     {
         try
         {
@@ -24,7 +24,7 @@ internal sealed class OpensslFactAttribute : FactAttribute
 
     public OpensslFactAttribute()
     {
-        if (!s_available.Value)
+        if (!_available.Value)
             Skip = "openssl is not installed";
     }
 }
