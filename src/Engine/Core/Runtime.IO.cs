@@ -4,12 +4,13 @@ public sealed partial class Runtime
 {
     private IoState? _io;
 
-    /// <summary>Folders, resources, preferences and the main-thread context of this runtime.</summary>
+    /// <summary>Folders, resources, preferences, open bundles and the main-thread context of this runtime.</summary>
     internal IoState IO => _io ?? throw new ObjectDisposedException(nameof(Runtime));
 
     partial void InitIO()
     {
         _io = new IoState(this);
+        SceneSet.Resolver = SceneFiles.Resolve;
     }
 
     partial void DisposeIO()
@@ -17,14 +18,4 @@ public sealed partial class Runtime
         _io?.Dispose();
         _io = null;
     }
-
-    /// <summary>Asks the application to end: saves the preferences. The frame loop adds the quit hooks.</summary>
-    internal void Quit()
-    {
-        _io?.Preferences.SaveIfChanged();
-        QuitRequested = true;
-    }
-
-    /// <summary>True once <see cref="App.Quit"/> was called; the player closes after the frame.</summary>
-    public bool QuitRequested { get; private set; }
 }

@@ -83,6 +83,7 @@ internal abstract class AssetStore
         try
         {
             asset = kind.Decode(new AssetRequest(path, ReadBytes(path), type, this));
+            AssetPaths.Remember(asset, path);
         }
         catch (Exception e) when (e is InvalidDataException or SceneDataException)
         {

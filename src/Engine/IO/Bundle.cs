@@ -12,7 +12,11 @@ public sealed class Bundle
 {
     private readonly BundleStore _store;
 
-    private Bundle(BundleStore store) => _store = store;
+    private Bundle(BundleStore store)
+    {
+        _store = store;
+        store.Owner = this;
+    }
 
     /// <summary>The file name the archive was opened from, or the name given for bytes.</summary>
     public string Name => _store.Name;
@@ -62,7 +66,11 @@ public sealed class Bundle
     public string[] GetAllAssetNames() => [.. _store.Paths];
 
     /// <summary>Closes the archive; with <paramref name="unloadAllLoadedObjects"/> also releases what was loaded from it.</summary>
-    public void Unload(bool unloadAllLoadedObjects = false) => _store.Close(unloadAllLoadedObjects);
+    public void Unload(bool unloadAllLoadedObjects = false)
+    {
+        _store.Close(unloadAllLoadedObjects);
+        if (Runtime.HasCurrent) Runtime.Current.IO.OpenBundles.Remove(this);
+    }
 
     internal AssetStore Store => _store;
 
@@ -70,7 +78,9 @@ public sealed class Bundle
     {
         try
         {
-            return new Bundle(BundleStore.Open(stream, name, BundleLimits.Current));
+            var bundle = new Bundle(BundleStore.Open(stream, name, BundleLimits.Current));
+            if (Runtime.HasCurrent) Runtime.Current.IO.OpenBundles.Add(bundle);
+            return bundle;
         }
         catch (InvalidDataException e)
         {

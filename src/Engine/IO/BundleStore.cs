@@ -20,6 +20,9 @@ internal sealed class BundleStore : AssetStore
 
     public string Name { get; }
 
+    /// <summary>The bundle this store serves; asset references in its scene files resolve in it.</summary>
+    public Bundle? Owner { get; set; }
+
     public bool IsClosed { get; private set; }
 
     public override string Describe => $"bundle '{Name}'";

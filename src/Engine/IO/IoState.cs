@@ -43,6 +43,11 @@ internal sealed class IoState : IDisposable
 
     public PreferenceStore Preferences => _preferences ??= new PreferenceStore(Path.Combine(EnsurePersistentFolder(), PreferenceStore.FileName));
 
+    /// <summary>Bundles opened while this runtime runs, searched by scene names.</summary>
+    public List<Bundle> OpenBundles { get; } = [];
+
+    public void SavePreferences() => _preferences?.SaveIfChanged();
+
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
     public string EnsurePersistentFolder()
