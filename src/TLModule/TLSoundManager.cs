@@ -31,9 +31,8 @@ public class TLSoundManager : Behaviour
     /// <summary>The built-in clip "Sounds/button"; null until the manager's first frame has run.</summary>
     public AudioClip? buttonClip;
 
-    // NOTE: meant to be private (use Instance); public only because the engine's AddComponent
-    // still asks for a public constructor.
-    public TLSoundManager()
+    // Reached through Instance only.
+    private TLSoundManager()
     {
         memorizedClip = [];
     }
