@@ -15,7 +15,7 @@ public static class BundlerCli
             SignCommand.Create(),
             PublishCommand.Create(),
             VerifyCommand.Create(),
-            // `inspect` (a bundle's entries and its proof, read back) is added here by its own change.
+            InspectCommand.Create(),
         };
         return root;
     }
