@@ -1,0 +1,46 @@
+using System.Buffers.Binary;
+
+namespace Engine.Desktop;
+
+/// <summary>Turns one face of a font collection (.ttc) into a standalone font, since Raylib reads only the first table directory.</summary>
+internal static class SfntFace
+{
+    private const uint CollectionTag = 0x74746366; // "ttcf"
+
+    /// <summary>The bytes of a single-face font; throws <see cref="InvalidDataException"/> when the data is no font.</summary>
+    public static byte[] Extract(byte[] file, int index)
+    {
+        if (file.Length < 12) throw new InvalidDataException("too short for a font");
+        var tag = BinaryPrimitives.ReadUInt32BigEndian(file);
+        if (tag != CollectionTag)
+        {
+            if (tag is not (0x00010000 or 0x4F54544F or 0x74727565)) // 1.0, "OTTO", "true"
+                throw new InvalidDataException("not a TrueType or OpenType font");
+            return file;
+        }
+
+        var faces = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(8));
+        if (index < 0 || index >= faces || 12 + 4 * faces > file.Length)
+            throw new InvalidDataException($"the collection has no face {index}");
+        var directory = (int)BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(12 + 4 * index));
+        if (directory < 0 || directory + 12 > file.Length) throw new InvalidDataException("face directory out of range");
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(file.AsSpan(directory + 4));
+        var size = 12 + 16 * tables;
+        if (directory + size > file.Length) throw new InvalidDataException("face directory out of range");
+
+        // Put the face's directory first and keep the whole collection after it; table offsets are
+        // absolute in a collection, so they shift by the directory's length.
+        var result = new byte[size + file.Length];
+        file.AsSpan(directory, size).CopyTo(result);
+        for (var t = 0; t < tables; t++)
+        {
+            var at = 12 + 16 * t + 8;
+            var offset = BinaryPrimitives.ReadUInt32BigEndian(result.AsSpan(at));
+            var length = BinaryPrimitives.ReadUInt32BigEndian(result.AsSpan(at + 4));
+            if ((long)offset + length > file.Length) throw new InvalidDataException("font table out of range");
+            BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(at), offset + (uint)size);
+        }
+        file.CopyTo(result.AsSpan(size));
+        return result;
+    }
+}
