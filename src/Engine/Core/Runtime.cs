@@ -55,6 +55,8 @@ public sealed partial class Runtime : IDisposable
 
     partial void DisposeIO();
 
+    partial void DeliverIO();
+
     public void Dispose()
     {
         DisposeIO();

@@ -1,0 +1,34 @@
+using System.Collections;
+
+namespace Engine;
+
+internal enum WaitKind
+{
+    None,
+    Frame,
+    Seconds,
+    Condition,
+    Operation,
+    OtherRoutine,
+    EndOfFrame,
+}
+
+/// <summary>One routine: its owner and its stack of nested iterators, top last.</summary>
+internal sealed class Routine
+{
+    internal readonly List<IEnumerator> Stack = new(4);
+    internal Behaviour Owner = null!;
+    internal int Generation;
+    internal bool Dead = true;
+    internal bool Running;
+    internal bool StopRequested;
+    internal WaitKind Kind;
+    internal long YieldFrame;
+    internal double Until;
+    internal ConditionWait? Condition;
+    internal AsyncOperation? Operation;
+    internal RoutineHandle Awaited;
+
+    internal string Describe() =>
+        $"routine {(Stack.Count > 0 ? Stack[0].GetType().Name : "?")} of {Owner.GetType().Name} on \"{Owner.Name}\"";
+}

@@ -1,0 +1,263 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Runs routines: starts them at once up to their first wait, resumes them in the routine step
+/// (frame, seconds, condition, operation, other routine) or at the end of the frame.
+/// </summary>
+internal sealed class RoutineScheduler
+{
+    private readonly Runtime _runtime;
+    private readonly List<Routine> _active = new(256);
+    private readonly List<RoutineHandle> _endOfFrame = new(16);
+    private readonly Stack<Routine> _pool = new();
+
+    internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
+
+    internal int Count => _active.Count;
+
+    internal RoutineHandle Start(Behaviour owner, IEnumerator body)
+    {
+        var r = _pool.Count > 0 ? _pool.Pop() : new Routine();
+        r.Owner = owner;
+        r.Dead = false;
+        r.StopRequested = false;
+        r.Kind = WaitKind.None;
+        r.Stack.Add(body);
+        (owner.Routines ??= []).Add(r);
+        _active.Add(r);
+        var handle = new RoutineHandle(r, r.Generation);
+        Advance(r);
+        return handle;
+    }
+
+    internal void Stop(RoutineHandle handle)
+    {
+        if (!handle.IsRunning) return;
+        Kill(handle.Routine!);
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        var list = owner.Routines;
+        if (list is null) return;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (i < list.Count) Kill(list[i]);
+        }
+    }
+
+    /// <summary>Step 7: resume what waits for a frame, for seconds, a condition, an operation or a routine.</summary>
+    internal void ResumeWaiting(long frame, double now)
+    {
+        var count = _active.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _active[i];
+            if (r.Dead || r.Running || r.YieldFrame >= frame) continue;
+            var ready = r.Kind switch
+            {
+                WaitKind.Frame => true,
+                WaitKind.Seconds => now >= r.Until,
+                WaitKind.Condition => Test(r),
+                WaitKind.Operation => r.Operation!.IsDone,
+                WaitKind.OtherRoutine => !r.Awaited.IsRunning,
+                _ => false,
+            };
+            if (ready) Advance(r);
+        }
+        Compact();
+    }
+
+    /// <summary>Step 11: resume what waits for the end of the frame.</summary>
+    internal void ResumeEndOfFrame()
+    {
+        if (_endOfFrame.Count == 0) return;
+        var count = _endOfFrame.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var h = _endOfFrame[i];
+            if (h.IsRunning && h.Routine!.Kind == WaitKind.EndOfFrame && !h.Routine.Running) Advance(h.Routine);
+        }
+        _endOfFrame.RemoveRange(0, count);
+        Compact();
+    }
+
+    private bool Test(Routine r)
+    {
+        try
+        {
+            return r.Condition!.IsSatisfied();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Kill(r);
+            return false;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        r.Running = true;
+        while (true)
+        {
+            var top = r.Stack[^1];
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                r.Running = false;
+                Kill(r);
+                return;
+            }
+            if (r.StopRequested)
+            {
+                r.Running = false;
+                Kill(r);
+                return;
+            }
+            if (!moved)
+            {
+                (top as IDisposable)?.Dispose();
+                r.Stack.RemoveAt(r.Stack.Count - 1);
+                if (r.Stack.Count == 0)
+                {
+                    r.Running = false;
+                    Finish(r);
+                    return;
+                }
+                continue; // the parent resumes in the same step
+            }
+            bool goOn;
+            try
+            {
+                goOn = Classify(r, top.Current);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                r.StopRequested = true;
+                goOn = false;
+            }
+            if (r.StopRequested)
+            {
+                r.Running = false;
+                Kill(r);
+                return;
+            }
+            if (goOn) continue;
+            r.Running = false;
+            return;
+        }
+    }
+
+    /// <summary>Records what the routine now waits for; true when it should go on at once.</summary>
+    private bool Classify(Routine r, object? yielded)
+    {
+        r.YieldFrame = _runtime.FrameCount;
+        switch (yielded)
+        {
+            case null:
+                r.Kind = WaitKind.Frame;
+                return false;
+            case SecondsWait s:
+                r.Kind = WaitKind.Seconds;
+                r.Until = _runtime.Now + s.Duration;
+                return false;
+            case EndOfFrameWait:
+                r.Kind = WaitKind.EndOfFrame;
+                // Added during the end-of-frame pass, it waits for the next frame's end.
+                _endOfFrame.Add(new RoutineHandle(r, r.Generation));
+                return false;
+            case ConditionWait c:
+                r.Kind = WaitKind.Condition;
+                r.Condition = c;
+                if (c.IsSatisfied()) return true;
+                return false;
+            case IEnumerator nested:
+                r.Stack.Add(nested);
+                return true;
+            case AsyncOperation op:
+                r.Kind = WaitKind.Operation;
+                r.Operation = op;
+                return false;
+            case RoutineHandle h:
+                if (!h.IsRunning) return true;
+                if (ReferenceEquals(h.Routine, r)) throw new InvalidOperationException($"{r.Describe()} waits for itself.");
+                r.Kind = WaitKind.OtherRoutine;
+                r.Awaited = h;
+                return false;
+            default:
+                Log.Error($"{r.Describe()} yielded {yielded.GetType().Name}, which is not a wait; the routine is stopped.");
+                r.StopRequested = true;
+                return false;
+        }
+    }
+
+    private void Finish(Routine r)
+    {
+        r.Dead = true;
+        r.Generation++;
+        r.Owner.Routines?.Remove(r);
+        ClearRefs(r);
+    }
+
+    private void Kill(Routine r)
+    {
+        if (r.Dead) return;
+        if (r.Running)
+        {
+            r.StopRequested = true;
+            return;
+        }
+        r.Dead = true;
+        r.Generation++;
+        // Dispose from the innermost iterator outwards so every finally block runs.
+        for (var i = r.Stack.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                (r.Stack[i] as IDisposable)?.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        r.Stack.Clear();
+        r.Owner.Routines?.Remove(r);
+        ClearRefs(r);
+    }
+
+    private static void ClearRefs(Routine r)
+    {
+        r.Condition = null;
+        r.Operation = null;
+        r.Awaited = default;
+        r.Kind = WaitKind.None;
+    }
+
+    private void Compact()
+    {
+        var write = 0;
+        for (var read = 0; read < _active.Count; read++)
+        {
+            var r = _active[read];
+            if (r.Dead)
+            {
+                r.Stack.Clear();
+                r.Owner = null!;
+                _pool.Push(r);
+                continue;
+            }
+            _active[write++] = r;
+        }
+        if (write < _active.Count) _active.RemoveRange(write, _active.Count - write);
+    }
+}

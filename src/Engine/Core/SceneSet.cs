@@ -1,0 +1,135 @@
+namespace Engine;
+
+/// <summary>How a scene load treats the scenes already loaded.</summary>
+public enum LoadSceneMode
+{
+    /// <summary>Unload every scene (objects kept across loads survive), then load.</summary>
+    Single = 0,
+
+    /// <summary>Load beside the scenes already loaded.</summary>
+    Additive = 1,
+}
+
+/// <summary>The runtime's loaded scenes, the active one, and the objects kept across loads.</summary>
+internal sealed class SceneSet
+{
+    private readonly Runtime _runtime;
+    private readonly List<Scene> _loaded = [];
+    private readonly Dictionary<string, (int Index, Action<Scene> Build)> _registered = new(StringComparer.Ordinal);
+    private readonly List<(string Name, Action<Scene> Build, LoadSceneMode Mode)> _pending = [];
+    private Scene? _keep;
+
+    internal SceneSet(Runtime runtime)
+    {
+        _runtime = runtime;
+        Active = new Scene("Untitled", -1);
+        _loaded.Add(Active);
+    }
+
+    internal Scene Active { get; set; }
+
+    internal Func<string, Action<Scene>?>? Resolver { get; set; }
+
+    /// <summary>Loaded scenes in load order, then the scene of objects kept across loads.</summary>
+    internal IEnumerable<Scene> All
+    {
+        get
+        {
+            foreach (var s in _loaded) yield return s;
+            if (_keep is not null) yield return _keep;
+        }
+    }
+
+    internal IReadOnlyList<Scene> Loaded => _loaded;
+
+    internal void Register(string name, Action<Scene> build)
+    {
+        var index = _registered.TryGetValue(name, out var old) ? old.Index : _registered.Count;
+        _registered[name] = (index, build);
+    }
+
+    internal void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        if (!ReferenceEquals(root, obj)) Log.Warning($"KeepAcrossLoads works on root objects; keeping \"{root.Name}\", the root of \"{obj.Name}\".");
+        _keep ??= new Scene("KeepAcrossLoads", -1);
+        if (ReferenceEquals(root.Scene, _keep)) return;
+        root.Scene.Roots.Remove(root);
+        _keep.Roots.Add(root);
+        root.MoveToScene(_keep);
+    }
+
+    internal bool Load(string name, LoadSceneMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Action<Scene>? build = _registered.TryGetValue(name, out var reg) ? reg.Build : Resolver?.Invoke(name);
+        if (build is null)
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded: it is neither registered nor found among the scene files.");
+            return false;
+        }
+        _pending.Add((name, build, mode));
+        if (!_runtime.InStep) ApplyPending();
+        return true;
+    }
+
+    /// <summary>Runs requested loads; called after step 12, or at once outside a frame.</summary>
+    internal void ApplyPending()
+    {
+        while (_pending.Count > 0)
+        {
+            var (name, build, mode) = _pending[0];
+            _pending.RemoveAt(0);
+            var index = _registered.TryGetValue(name, out var reg) ? reg.Index : -1;
+            if (mode == LoadSceneMode.Single)
+            {
+                foreach (var s in _loaded.ToArray())
+                {
+                    foreach (var root in s.Roots.ToArray()) SceneObject.Destroy(root);
+                    s.IsLoaded = false;
+                }
+                _loaded.Clear();
+            }
+            var scene = new Scene(name, index);
+            _loaded.Add(scene);
+            var restore = mode == LoadSceneMode.Additive && Active.IsLoaded ? Active : scene;
+            Active = scene;
+            try
+            {
+                using (_runtime.DeferLoads()) build(scene);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+            Active = restore;
+            foreach (var b in _runtime.LiveBehaviours(Behaviour.Hooks.LevelLoaded))
+                Runtime.Call(b, x => x.OnLevelLoaded(index));
+        }
+    }
+}
+
+/// <summary>Scene management of the current runtime.</summary>
+public static class Scenes
+{
+    /// <summary>The scene new objects go to.</summary>
+    public static Scene Active => Runtime.Current.SceneSet.Active;
+
+    public static IReadOnlyList<Scene> Loaded => Runtime.Current.SceneSet.Loaded;
+
+    /// <summary>Finds a scene's builder by name when it is not registered (the scene-data loader sets it).</summary>
+    public static Func<string, Action<Scene>?>? Resolver
+    {
+        get => Runtime.Current.SceneSet.Resolver;
+        set => Runtime.Current.SceneSet.Resolver = value;
+    }
+
+    /// <summary>Registers a scene built in code; its build index is its registration order.</summary>
+    public static void Register(string name, Action<Scene> build) => Runtime.Current.SceneSet.Register(name, build);
+
+    /// <summary>Loads a scene at the end of this frame (at once outside a frame); false when it is unknown.</summary>
+    public static bool Load(string name, LoadSceneMode mode = LoadSceneMode.Single) => Runtime.Current.SceneSet.Load(name, mode);
+
+    /// <summary>Keeps an object (its root) alive through scene loads.</summary>
+    public static void KeepAcrossLoads(SceneObject obj) => Runtime.Current.SceneSet.KeepAcrossLoads(obj);
+}

@@ -1,0 +1,23 @@
+namespace Engine;
+
+/// <summary>Draws a sprite at its object's transform; higher sorting orders draw later (on top).</summary>
+public sealed class SpriteRenderer : Behaviour
+{
+    public Sprite? Sprite;
+
+    public Color Color = Color.White;
+
+    public Material? Material;
+
+    public int SortingOrder;
+
+    public bool FlipX;
+
+    public bool FlipY;
+
+    internal override void OnLiveChanged(Runtime runtime, bool live)
+    {
+        if (live) runtime.Sprites.Add(this);
+        else runtime.Sprites.Remove(this);
+    }
+}
