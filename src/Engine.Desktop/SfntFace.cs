@@ -16,6 +16,7 @@ internal static class SfntFace
         {
             if (tag is not (0x00010000 or 0x4F54544F or 0x74727565)) // 1.0, "OTTO", "true"
                 throw new InvalidDataException("not a TrueType or OpenType font");
+            Check(file);
             return file;
         }
 
@@ -41,6 +42,32 @@ internal static class SfntFace
             BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(at), offset + (uint)size);
         }
         file.CopyTo(result.AsSpan(size));
+        Check(result);
         return result;
+    }
+
+    // NOTE: Raylib's font reader trusts the file; a damaged one crashes the process instead of failing. Check the
+    // table directory and the tables it must find before handing the bytes over.
+    private static void Check(byte[] font)
+    {
+        if (font.Length < 12) throw new InvalidDataException("font directory out of range");
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        if (tables == 0 || 12 + 16 * tables > font.Length) throw new InvalidDataException("font directory out of range");
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        for (var t = 0; t < tables; t++)
+        {
+            var at = 12 + 16 * t;
+            var name = System.Text.Encoding.ASCII.GetString(font, at, 4);
+            var offset = (long)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(at + 8));
+            var length = BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(at + 12));
+            if (offset + length > font.Length) throw new InvalidDataException($"font table '{name}' out of range");
+            found.Add(name);
+        }
+        foreach (var required in (string[])["cmap", "head", "hhea", "hmtx", "maxp"])
+        {
+            if (!found.Contains(required)) throw new InvalidDataException($"font has no '{required}' table");
+        }
+        if (!found.Contains("glyf") && !found.Contains("CFF ")) throw new InvalidDataException("font has no glyph outlines");
+        if (found.Contains("glyf") && !found.Contains("loca")) throw new InvalidDataException("font has no 'loca' table");
     }
 }
