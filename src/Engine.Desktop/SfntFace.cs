@@ -7,7 +7,7 @@ internal static class SfntFace
 {
     private const uint CollectionTag = 0x74746366; // "ttcf"
 
-    /// <summary>The bytes of a single-face font; throws <see cref="InvalidDataException"/> when the data is no font.</summary>
+    /// <summary>The bytes of a single-face font, possibly <paramref name="file"/> itself rewritten; throws <see cref="InvalidDataException"/> when the data is no font.</summary>
     public static byte[] Extract(byte[] file, int index)
     {
         if (file.Length < 12) throw new InvalidDataException("too short for a font");
@@ -29,19 +29,35 @@ internal static class SfntFace
         var size = 12 + 16 * tables;
         if (directory + size > file.Length) throw new InvalidDataException("face directory out of range");
 
-        // Put the face's directory first and keep the whole collection after it; table offsets are
-        // absolute in a collection, so they shift by the directory's length.
-        var result = new byte[size + file.Length];
-        file.AsSpan(directory, size).CopyTo(result);
+        // Put the face's directory first. Table offsets are absolute in a collection, so when the directory fits
+        // in front of the first table it can overwrite the collection header in place; otherwise it goes in
+        // front of a copy, with the offsets shifted by its length.
+        var firstTable = long.MaxValue;
         for (var t = 0; t < tables; t++)
         {
-            var at = 12 + 16 * t + 8;
-            var offset = BinaryPrimitives.ReadUInt32BigEndian(result.AsSpan(at));
-            var length = BinaryPrimitives.ReadUInt32BigEndian(result.AsSpan(at + 4));
+            var at = directory + 12 + 16 * t + 8;
+            var offset = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at));
+            var length = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(at + 4));
             if ((long)offset + length > file.Length) throw new InvalidDataException("font table out of range");
-            BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(at), offset + (uint)size);
+            firstTable = Math.Min(firstTable, offset);
         }
-        file.CopyTo(result.AsSpan(size));
+        byte[] result;
+        if (size <= firstTable)
+        {
+            result = file;
+            file.AsSpan(directory, size).CopyTo(result);
+        }
+        else
+        {
+            result = new byte[size + file.Length];
+            file.AsSpan(directory, size).CopyTo(result);
+            for (var t = 0; t < tables; t++)
+            {
+                var at = 12 + 16 * t + 8;
+                BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(at), BinaryPrimitives.ReadUInt32BigEndian(result.AsSpan(at)) + (uint)size);
+            }
+            file.CopyTo(result.AsSpan(size));
+        }
         Check(result);
         return result;
     }

@@ -8,15 +8,6 @@ public sealed class PlayerSettings
 {
     public const string FileName = "player.json";
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>Host (and port) of the content server, without scheme.</summary>
     public string ContentHost { get; set; } = "127.0.0.1:8443";
 
@@ -63,7 +54,7 @@ public sealed class PlayerSettings
         if (!File.Exists(path)) return new PlayerSettings();
         try
         {
-            return JsonSerializer.Deserialize<PlayerSettings>(File.ReadAllText(path), JsonOptions) ?? new PlayerSettings();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), PlayerSettingsJson.Default.PlayerSettings) ?? new PlayerSettings();
         }
         catch (JsonException e)
         {
