@@ -72,6 +72,8 @@ public sealed class DesktopHost : IDisposable
         try
         {
             Loop(runtime);
+            // Stopping after the set frames ends the app as closing the window does.
+            if (!runtime.IsQuitting) runtime.Quit();
         }
         finally
         {

@@ -11,4 +11,7 @@ public sealed class BootLabel : Behaviour
 
     /// <summary>Runs in the drawing step of every frame, after the late updates.</summary>
     protected override void OnGui() => Gui.Label(new Rect(40, 40, 560, 200), Text, _style);
+
+    /// <summary>Runs once when the player stops: window closed, app quit or the set frames done.</summary>
+    protected override void OnQuit() => Log.Info("Boot scene quits");
 }

@@ -40,6 +40,11 @@ public static class Program
                 Log.Error($"Unknown platform '{settings.Platform}'; use one of {string.Join(", ", Enum.GetNames<RuntimePlatform>())}.");
                 return 2;
             }
+            if (settings.Environment is not ("DEV" or "RELEASE"))
+            {
+                Log.Error($"Unknown environment '{settings.Environment}'; use DEV or RELEASE.");
+                return 2;
+            }
             InputScript? input = null;
             if (settings.InputScript is not null) input = InputScript.Load(settings.InputScript);
             var options = RuntimeOptionsFrom(settings, persistent, platform);

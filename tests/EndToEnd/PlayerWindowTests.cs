@@ -55,5 +55,7 @@ public sealed class PlayerWindowTests : IClassFixture<BootRun>
         var lines = run.Result.Log.Split('\n', StringSplitOptions.TrimEntries);
         Assert.Equal(["Tapped Red"], lines.Where(l => l.StartsWith("Tapped", StringComparison.Ordinal)));
         Assert.Contains("First frame presented", lines);
+        // Stopping after the set frames runs the quit hooks, as closing the window does.
+        Assert.Equal("Boot scene quits", lines.Last(l => l.Length > 0));
     }
 }
