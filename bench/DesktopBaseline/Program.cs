@@ -8,6 +8,8 @@ using Raylib_cs;
 // Prints "first frame presented" after the first frame, and "frame-ms: X" for the sprite loop.
 var mode = args.Length > 0 ? args[0] : "first-frame";
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+// The same window as the player's: resizable, same size and title.
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(1280, 720, "Tale");
 if (!Raylib.IsWindowReady())
 {

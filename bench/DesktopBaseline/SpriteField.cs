@@ -19,6 +19,8 @@ internal static class SpriteField
         {
             var image = Raylib.GenImageChecked(Size, Size, 8, 8, colors[i], Color.White);
             result[i] = Raylib.LoadTextureFromImage(image);
+            // Filtered like the engine's textures.
+            Raylib.SetTextureFilter(result[i], TextureFilter.Bilinear);
             Raylib.UnloadImage(image);
         }
         return result;
