@@ -49,7 +49,7 @@ public static class Program
             if (settings.InputScript is not null) input = InputScript.Load(settings.InputScript);
             var options = RuntimeOptionsFrom(settings, persistent, platform);
 
-            if (settings.Headless) return await RunHeadless(settings, options, input);
+            if (settings.Headless) return RunHeadless(settings, options, input);
             return RunWindow(settings, options, input);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
@@ -88,13 +88,28 @@ public static class Program
         return 0;
     }
 
-    private static async Task<int> RunHeadless(PlayerSettings settings, RuntimeOptions options, InputScript? input)
+    private static int RunHeadless(PlayerSettings settings, RuntimeOptions options, InputScript? input)
     {
         if (settings.Screenshot is not null) Log.Warning("No screenshot without a window: --screenshot is ignored with --headless.");
         using var runtime = Boot(settings, options);
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(HeadlessStep));
+        // NOTE: not an awaited timer: the runtime sends await continuations on this thread to its own queue,
+        // which only runs inside a step, so awaiting here would never resume. The loop waits for a tick
+        // between frames instead, as Raylib's frame limiter does in the window.
+        using var tick = new SemaphoreSlim(0, 1);
+        using var ticker = new Timer(_ =>
+        {
+            try
+            {
+                tick.Release();
+            }
+            catch (Exception e) when (e is SemaphoreFullException or ObjectDisposedException)
+            {
+                // A tick while the frame still runs is dropped; one after the loop ended has nothing to wake.
+            }
+        }, null, TimeSpan.Zero, TimeSpan.FromSeconds(HeadlessStep));
         for (var frame = 1; settings.Frames is not { } n || frame <= n; frame++)
         {
+            tick.Wait();
             if (input is not null)
             {
                 var (position, pressed) = input.Sample(frame);
@@ -102,7 +117,6 @@ public static class Program
             }
             runtime.Step(HeadlessStep);
             if (runtime.IsQuitting) break;
-            await timer.WaitForNextTickAsync();
         }
         if (!runtime.IsQuitting) runtime.Quit();
         return 0;
