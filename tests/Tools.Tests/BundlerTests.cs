@@ -127,6 +127,20 @@ public sealed class BundlerTests : IDisposable
     }
 
     [Fact]
+    public void Publish_of_a_bundle_file_serves_those_very_bytes()
+    {
+        byte[] bundle = BundlePacker.Pack(MakeSource());
+        string file = _temp["built/common"];
+        Directory.CreateDirectory(_temp["built"]);
+        File.WriteAllBytes(file, bundle);
+
+        var result = Run("publish", file, "-o", _temp["tree"], "-k", TestKey, "--app-version", "V2.2.1", "--version", "2", "-p", "string");
+
+        Assert.True(result.Code == 0, result.Error);
+        Assert.Equal(bundle, File.ReadAllBytes(_temp["tree/test/hot/update/ddl/V2.2.1/latest/string/common"]));
+    }
+
+    [Fact]
     public void Published_manifest_changes_with_the_bundle_and_stays_when_nothing_changed()
     {
         string source = MakeSource();

@@ -53,11 +53,21 @@ public static class ContentServerApp
         app.Use(async (context, next) =>
         {
             long start = Stopwatch.GetTimestamp();
-            await next(context);
-            string range = context.Request.Headers.Range.Count > 0 ? $" range {context.Request.Headers.Range}" : "";
-            string length = context.Response.ContentLength is long n ? $" {n} bytes" : "";
-            log.WriteLine($"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} {context.Response.StatusCode}" +
-                $"{length}{range} {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms");
+            // Logged as the response starts, so the line is there before the client has its answer.
+            context.Response.OnStarting(() =>
+            {
+                log.WriteLine(RequestLine(context, Stopwatch.GetElapsedTime(start)));
+                return Task.CompletedTask;
+            });
+            try
+            {
+                await next(context);
+            }
+            catch (Exception e) when (!context.Response.HasStarted)
+            {
+                log.WriteLine($"{context.Request.Method} {context.Request.Path} failed: {e.GetType().Name}");
+                throw;
+            }
         });
         app.UseStaticFiles(new StaticFileOptions
         {
@@ -86,6 +96,14 @@ public static class ContentServerApp
     /// <summary>Path of the certificate PEM clients should trust, for a folder given to <see cref="Build"/>.</summary>
     public static string CertificatePemPath(string certificateFolder) =>
         Path.Combine(Path.GetFullPath(certificateFolder), ServerCertificate.CertificateFileName);
+
+    private static string RequestLine(HttpContext context, TimeSpan elapsed)
+    {
+        var request = context.Request;
+        string length = context.Response.ContentLength is long n ? $" {n} bytes" : "";
+        string range = request.Headers.Range.Count > 0 ? $" range {request.Headers.Range}" : "";
+        return $"{request.Method} {request.Path}{request.QueryString} {context.Response.StatusCode}{length}{range} {elapsed.TotalMilliseconds:F1} ms";
+    }
 
     private static FileExtensionContentTypeProvider ContentTypes()
     {
