@@ -46,7 +46,7 @@ public static class App
     }
 
     /// <summary>Ends the application: the runtime runs its quit hooks and the player closes after the frame.</summary>
-    public static void Quit() => Runtime.Current.Quit();
+    public static void Quit() => Runtime.Current.RequestQuit();
 
     /// <summary>Maps a culture name ("zh-Hant-TW", "pt-BR") to the engine's language list.</summary>
     internal static SystemLanguage MapLanguage(string cultureName)

@@ -19,7 +19,7 @@ public sealed partial class Runtime
     }
 
     /// <summary>Asks the application to end: saves the preferences. The frame loop adds the quit hooks.</summary>
-    internal void Quit()
+    internal void RequestQuit()
     {
         _io?.Preferences.SaveIfChanged();
         QuitRequested = true;
