@@ -40,14 +40,14 @@ public sealed partial class LoadDll
 
     private IEnumerator DownloadManifest()
     {
-        var request = WebRequest.Get(PathJoin(PathJoin(Host, GetTarget()), "common.manifest"), ManifestCap);
+        var request = WebRequest.Get(ManifestAddress, ManifestCap);
         yield return request;
         remoteManifestStr = request.Text ?? "";
     }
 
     private IEnumerator DownloadDll()
     {
-        var url = Host + GetTarget() + "/common";
+        var url = BundleAddress;
         var bundleRequest = WebRequest.Get(url);
         var proofRequest = WebRequest.Get(url + ".sig", BundleProof.MaxBytes);
         yield return bundleRequest;
@@ -67,6 +67,12 @@ public sealed partial class LoadDll
         downloadDllSuccess = true;
         Log.Info("Update Common Success");
     }
+
+    /// <summary>The server's manifest: a path join of the base, the platform folder and the file name.</summary>
+    internal string ManifestAddress => PathJoin(PathJoin(Host, GetTarget()), "common.manifest");
+
+    /// <summary>The server's bundle: a plain join, so always a slash before "common".</summary>
+    internal string BundleAddress => Host + GetTarget() + "/common";
 
     private static bool Succeeded(WebRequest request) =>
         request.IsDone && request.Result == WebRequestResult.Success && request.Data is not null;
