@@ -15,8 +15,11 @@ public sealed partial class LoadDll
     private StoredBundle? _storedBundle;
     private bool _storedBundleChecked;
 
-    /// <summary>The last verdict on a downloaded or stored bundle, for tests and diagnosis.</summary>
-    internal BundleProofResult? LastCheck { get; private set; }
+    /// <summary>The verdict on the downloaded bundle, for tests and diagnosis.</summary>
+    internal BundleProofResult? DownloadCheck { get; private set; }
+
+    /// <summary>The verdict on the stored bundle, for tests and diagnosis.</summary>
+    internal BundleProofResult? StoredCheck { get; private set; }
 
     private IEnumerator LoadLocalManifest()
     {
@@ -57,7 +60,7 @@ public sealed partial class LoadDll
 
         var bundle = bundleRequest.Data!;
         var check = BundleTrust.Check(bundle, proofRequest.Data!, GetTarget(), appVersion, Floor());
-        LastCheck = check;
+        DownloadCheck = check;
         if (!check.Passed) yield break;
         if (!StoreBundle(bundle, proofRequest.Data!)) yield break;
 
@@ -172,7 +175,7 @@ public sealed partial class LoadDll
             proof = [];
         }
         var check = BundleTrust.Check(bundle, proof, GetTarget(), appVersion);
-        LastCheck = check;
+        StoredCheck = check;
         if (check.Passed) return _storedBundle = new StoredBundle(bundle, check.Payload!);
 
         Log.Warning($"Stored bundle '{bundlePath}' failed its check ({check}); it is deleted and the built-in bundle is used.");
