@@ -146,4 +146,24 @@ public sealed class StartUpTests(TestContentServer server) : IDisposable
         Assert.Null(_rig.ProbeLine);
         Assert.False(LoadDll.isLoadCommonSuccess);
     }
+
+    [Fact]
+    public void The_android_player_reads_the_built_in_manifest_through_a_request_and_uses_the_android_folder()
+    {
+        using var android = new LauncherRig(server, RuntimePlatform.Android);
+        var builtIn = File.ReadAllBytes(Path.Combine(android.BuiltIn, "common"));
+        android.Publish(null, null, TestBundles.Manifest(builtIn, 1));
+
+        android.Start();
+
+        Assert.True(android.Logged("Manifest same"));
+        Assert.True(android.Requested("/hot/update/ddl/V2.2.1/latest/Android/common.manifest"));
+        Assert.Equal("1", android.RanVersion);
+
+        android.Publish(2);
+        android.Start();
+
+        Assert.True(android.Logged("Update Common Success"));
+        Assert.Equal("2", android.RanVersion);
+    }
 }
