@@ -126,6 +126,8 @@ public static class Program
     {
         var runtime = new Runtime(options);
         BootScenes.Register();
+        global::Main.Launch.BundleTrust.TrustedKeyPems = settings.TrustedKeys;
+        global::Main.Launch.LaunchScene.Register(settings.Environment == "DEV" ? ModelEnvironment.DEV : ModelEnvironment.RELEASE);
         Log.Info($"Loading boot scene {settings.BootScene}");
         Scenes.Load(settings.BootScene);
         return runtime;
