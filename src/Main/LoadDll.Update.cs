@@ -29,7 +29,7 @@ public sealed partial class LoadDll
             localManifestStr = ReadTextOrEmpty(stored);
             yield break;
         }
-        var builtIn = PathJoin(App.BuiltInDataPath, "common.manifest");
+        var builtIn = App.PathCombine(App.BuiltInDataPath, "common.manifest");
         if (App.Platform == RuntimePlatform.Android)
         {
             // The built-in folder of the Android player is inside the package: only a request reads it.
@@ -72,7 +72,7 @@ public sealed partial class LoadDll
     }
 
     /// <summary>The server's manifest: a path join of the base, the platform folder and the file name.</summary>
-    internal string ManifestAddress => PathJoin(PathJoin(Host, GetTarget()), "common.manifest");
+    internal string ManifestAddress => App.PathCombine(App.PathCombine(Host, GetTarget()), "common.manifest");
 
     /// <summary>The server's bundle: a plain join, so always a slash before "common".</summary>
     internal string BundleAddress => Host + GetTarget() + "/common";
@@ -185,18 +185,7 @@ public sealed partial class LoadDll
         return null;
     }
 
-    private static string GetProofPersPath() => PathJoin(App.PersistentDataPath, "common.sig");
-
-    /// <summary>
-    /// The platform's path join: a separator between the parts unless the first already ends with one. A slash
-    /// counts as a separator on every platform, so a base address ending in '/' gets nothing added.
-    /// </summary>
-    internal static string PathJoin(string first, string second)
-    {
-        if (first.Length == 0) return second;
-        var last = first[^1];
-        return last == '/' || last == App.DirectorySeparator ? first + second : first + App.DirectorySeparator + second;
-    }
+    private static string GetProofPersPath() => App.PathCombine(App.PersistentDataPath, "common.sig");
 
     private static string ReadTextOrEmpty(string path)
     {

@@ -124,9 +124,9 @@ public sealed partial class LoadDll : Behaviour
 
     private static string BuiltInBundlePath => App.BuiltInDataPath + "/common";
 
-    private static string GetManifestPersPath() => PathJoin(App.PersistentDataPath, "common.manifest");
+    private static string GetManifestPersPath() => App.PathCombine(App.PersistentDataPath, "common.manifest");
 
-    private static string GetBundlePersPath() => PathJoin(App.PersistentDataPath, "common");
+    private static string GetBundlePersPath() => App.PathCombine(App.PersistentDataPath, "common");
 
     /// <summary>Opens the bundle at <paramref name="path"/> and runs the entry point; true when <c>App.Main</c> returned.</summary>
     private bool Load(string path) => Load(path, null);
