@@ -1,0 +1,244 @@
+using System.Net;
+using System.Security.Authentication;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// An HTTP(S) GET, or the read of a local file (a path or a <c>file://</c> URL), buffered in memory.
+/// It runs off the main thread; its outcome is applied in step 1 of a frame, so a routine that
+/// yields it resumes with everything set. Certificate checks are always on.
+/// </summary>
+public sealed class WebRequest : AsyncOperation
+{
+    private const int MaxRedirects = 5;
+
+    private bool _done;
+    private string? _text;
+
+    private WebRequest(string url, long maxResponseBytes)
+    {
+        Url = url;
+        MaxResponseBytes = maxResponseBytes;
+    }
+
+    /// <summary>Longest wait for a TCP connection. Read when a connection is made.</summary>
+    public static TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Longest wait from sending the request to the end of the response headers.</summary>
+    public static TimeSpan HeaderTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Longest time to read the whole body, so a server that trickles bytes fails in bounded time.</summary>
+    public static TimeSpan BodyTimeout { get; set; } = TimeSpan.FromMinutes(5);
+
+    public string Url { get; }
+
+    /// <summary>Finishes when the outcome has been posted to the main thread (for tests and tools).</summary>
+    internal Task Transfer { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Cap on the response body; larger responses fail as a connection error.</summary>
+    public long MaxResponseBytes { get; }
+
+    public override bool IsDone => _done;
+
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+
+    /// <summary>HTTP status; 200 for a local file that was read; 0 when there was no response.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>The body; also set for error statuses.</summary>
+    public byte[]? Data { get; private set; }
+
+    /// <summary>The body as UTF-8, a leading byte-order mark dropped.</summary>
+    public string? Text => Data is null ? null : _text ??= new UTF8Encoding(false).GetString(Data).TrimStart('\uFEFF');
+
+    /// <summary>What went wrong, naming the URL; null on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/>. <paramref name="maxResponseBytes"/> lowers the runtime's
+    /// response cap for this request (the manifest reader asks for 64 KiB, for example).
+    /// </summary>
+    public static WebRequest Get(string url, long? maxResponseBytes = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var runtime = Runtime.Current;
+        var options = runtime.Options;
+        var cap = Math.Min(maxResponseBytes ?? options.MaxResponseBytes, options.MaxResponseBytes);
+        if (cap < 0) throw new ArgumentOutOfRangeException(nameof(maxResponseBytes), "The response cap cannot be negative.");
+        var request = new WebRequest(url, cap);
+        var pem = options.TrustedCertificatePem;
+        // Off the main thread and off its synchronisation context.
+        request.Transfer = Task.Run(async () =>
+        {
+            var outcome = await request.RunAsync(pem).ConfigureAwait(false);
+            runtime.Post(() => request.Complete(outcome));
+        });
+        return request;
+    }
+
+    private void Complete(Outcome outcome)
+    {
+        Result = outcome.Result;
+        ResponseCode = outcome.Code;
+        Data = outcome.Data;
+        Error = outcome.Error;
+        _done = true;
+        if (outcome.Refused) Log.Warning(outcome.Error);
+    }
+
+    private async Task<Outcome> RunAsync(string? pem)
+    {
+        try
+        {
+            if (LocalPath(Url) is { } path) return await ReadFileAsync(path).ConfigureAwait(false);
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+                return Fail(WebRequestResult.ConnectionError, "it is not an http, https or file URL", refused: true);
+            return await FetchAsync(WebClients.For(pem), uri).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Never leave a routine waiting for ever.
+            return Fail(WebRequestResult.ConnectionError, e.Message);
+        }
+    }
+
+    private async Task<Outcome> FetchAsync(HttpClient client, Uri uri)
+    {
+        for (var hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            HttpResponseMessage response;
+            using (var headers = new CancellationTokenSource(HeaderTimeout))
+            {
+                try
+                {
+                    response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return Fail(WebRequestResult.ConnectionError, $"no response headers within {HeaderTimeout.TotalSeconds:0.###} s");
+                }
+                catch (HttpRequestException e)
+                {
+                    return ConnectionFailure(e);
+                }
+            }
+            using (response)
+            {
+                var code = (int)response.StatusCode;
+                if (code is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    if (next.Scheme != Uri.UriSchemeHttps || !string.Equals(next.Host, uri.Host, StringComparison.OrdinalIgnoreCase) || next.Port != uri.Port)
+                        return Fail(WebRequestResult.ConnectionError, $"redirect to '{next}' refused: only HTTPS on the same host is followed", code, refused: true);
+                    if (hop >= MaxRedirects) return Fail(WebRequestResult.ConnectionError, $"more than {MaxRedirects} redirects", code);
+                    uri = next;
+                    continue;
+                }
+                return await ReadBodyAsync(response, code).ConfigureAwait(false);
+            }
+        }
+    }
+
+    private async Task<Outcome> ReadBodyAsync(HttpResponseMessage response, int code)
+    {
+        var announced = response.Content.Headers.ContentLength;
+        if (announced > MaxResponseBytes) return OverCap(code);
+        using var deadline = new CancellationTokenSource(BodyTimeout);
+        try
+        {
+            await using var body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+            byte[] data;
+            if (announced is { } length)
+            {
+                data = new byte[length];
+                var read = 0;
+                while (read < data.Length)
+                {
+                    var n = await body.ReadAsync(data.AsMemory(read), deadline.Token).ConfigureAwait(false);
+                    if (n == 0) return Fail(WebRequestResult.DataProcessingError, $"the body ended after {read} of {length} bytes", code);
+                    read += n;
+                }
+            }
+            else
+            {
+                var buffer = new MemoryStream();
+                var chunk = new byte[81920];
+                int n;
+                while ((n = await body.ReadAsync(chunk, deadline.Token).ConfigureAwait(false)) > 0)
+                {
+                    if (buffer.Length + n > MaxResponseBytes) return OverCap(code);
+                    buffer.Write(chunk, 0, n);
+                }
+                data = buffer.ToArray();
+            }
+            if (code >= 400)
+                return new Outcome(WebRequestResult.ProtocolError, code, data, $"GET {Url} failed: HTTP {code} {response.ReasonPhrase}".TrimEnd(), false);
+            return new Outcome(WebRequestResult.Success, code, data, null, false);
+        }
+        catch (OperationCanceledException)
+        {
+            return Fail(WebRequestResult.ConnectionError, $"the body was not complete within {BodyTimeout.TotalSeconds:0.###} s", code);
+        }
+        catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
+        {
+            return Fail(WebRequestResult.DataProcessingError, $"the body ended early ({e.Message})", code);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            return Fail(WebRequestResult.ConnectionError, $"reading the body failed ({e.Message})", code);
+        }
+    }
+
+    private async Task<Outcome> ReadFileAsync(string path)
+    {
+        try
+        {
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
+            if (file.Length > MaxResponseBytes) return OverCap(0);
+            var data = new byte[file.Length];
+            await file.ReadExactlyAsync(data).ConfigureAwait(false);
+            return new Outcome(WebRequestResult.Success, 200, data, null, false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Fail(WebRequestResult.ConnectionError, e is FileNotFoundException or DirectoryNotFoundException ? "the file does not exist" : e.Message);
+        }
+    }
+
+    private Outcome ConnectionFailure(HttpRequestException e)
+    {
+        if (Find<AuthenticationException>(e) is { } tls)
+            return Fail(WebRequestResult.ConnectionError, $"the server's certificate is not trusted ({tls.Message})", refused: true);
+        if (Find<TimeoutException>(e) is { } timeout) return Fail(WebRequestResult.ConnectionError, timeout.Message);
+        return Fail(WebRequestResult.ConnectionError, e.InnerException?.Message ?? e.Message);
+    }
+
+    private Outcome OverCap(int code) =>
+        Fail(WebRequestResult.ConnectionError, $"the response is larger than the cap of {MaxResponseBytes} bytes", code, refused: true);
+
+    private Outcome Fail(WebRequestResult result, string why, int code = 0, bool refused = false) =>
+        new(result, code, null, $"GET {Url} failed: {why}", refused);
+
+    private static T? Find<T>(Exception e)
+        where T : Exception
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is T t) return t;
+        }
+        return null;
+    }
+
+    /// <summary>The file a URL names: a <c>file://</c> URL or a rooted path; else null.</summary>
+    internal static string? LocalPath(string url)
+    {
+        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+            return Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.LocalPath : url["file://".Length..];
+        if (!url.Contains("://", StringComparison.Ordinal) && Path.IsPathRooted(url)) return url;
+        return null;
+    }
+
+    private readonly record struct Outcome(WebRequestResult Result, int Code, byte[]? Data, string? Error, bool Refused);
+}

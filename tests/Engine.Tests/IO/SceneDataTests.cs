@@ -1,0 +1,216 @@
+using System.Numerics;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Text.Json.Nodes;
+
+namespace Engine.Tests.IO;
+
+public sealed class SceneDataTests : IDisposable
+{
+    private const string Full = """
+    {
+      "objects": [
+        {
+          "id": "1",
+          "name": "Hero",
+          "tag": "Player",
+          "transform": { "position": [1, 2, 0], "rotation": [0, 0, 90], "scale": [2, 2, 1] },
+          "components": [
+            {
+              "type": "Engine.Tests.IO.Mover",
+              "id": "m1",
+              "speed": 2.5,
+              "target": { "ref": "3" },
+              "targetTransform": { "ref": "2" },
+              "partner": { "ref": "m2" },
+              "mood": "Angry",
+              "offset": [0.5, -1, 3],
+              "tint": [1, 0, 0, 0.5],
+              "stats": { "hp": 3, "tags": ["a", "b"] },
+              "counts": [1, 2, 3],
+              "frames": [{ "asset": "walk/1.png" }, { "asset": "walk/1.png" }],
+              "clip": { "asset": "tone.wav" },
+              "holder": { "variable": "score" },
+              "_secret": "s"
+            },
+            { "type": "Engine.Tests.IO.Mover", "id": "m2", "enabled": false, "holder": { "value": 4 }, "partner": { "ref": "m1" } }
+          ],
+          "children": [
+            {
+              "id": "2",
+              "name": "Hand",
+              "active": false,
+              "components": [
+                {
+                  "type": "Engine.Tests.IO.Sequence",
+                  "steps": [
+                    { "type": "Engine.Tests.IO.Step", "id": "s1", "wait": 1, "next": { "ref": "s2" } },
+                    { "type": "Engine.Tests.IO.Step", "id": "s2", "wait": 2 }
+                  ]
+                }
+              ]
+            }
+          ]
+        },
+        { "id": "3", "name": "Goal", "layer": 4 }
+      ]
+    }
+    """;
+
+    private readonly IoFixture _f = new();
+
+    static SceneDataTests() => SceneConverters.Register(new StepListConverter());
+
+    public SceneDataTests()
+    {
+        Mover.Loads.Clear();
+        _f.WriteResource("walk/1.png", IoFixture.Png(1, 1, (_, _) => (1, 2, 3, 255)));
+        _f.WriteResource("tone.wav", IoFixture.Wav(1, 8000, 8, [128, 128]));
+        _f.Start();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Document_loads_into_live_objects_with_every_kind_of_value()
+    {
+        var roots = SceneData.Load(Full, "full.scene.json");
+
+        var hero = roots[0];
+        var movers = hero.GetComponents<Mover>();
+        var m = movers[0];
+        var hand = hero.Transform.GetChild(0).SceneObject;
+        Assert.Equal(("Hero", "Player", 4), (hero.Name, hero.Tag, roots[1].Layer));
+        Assert.Equal(new Vector3(1, 2, 0), hero.Transform.LocalPosition);
+        Assert.Equal(90, hero.Transform.LocalEulerAngles.Z, 3);
+        Assert.Equal((2.5f, "Goal", "Hand"), (m.Speed, m.target!.Name, m.targetTransform!.SceneObject.Name));
+        Assert.Same(movers[1], m.partner);
+        Assert.Same(m, movers[1].partner);
+        Assert.False(movers[1].Enabled);
+        Assert.Equal((Mood.Angry, new Vector3(0.5f, -1, 3), new Color(1, 0, 0, 0.5f)), (m.mood, m.offset, m.tint));
+        Assert.Equal(3, m.stats!.hp);
+        Assert.Equal(["a", "b"], m.stats.tags);
+        Assert.Equal([1, 2, 3], m.counts);
+        Assert.Same(m.frames[0], m.frames[1]);
+        Assert.Same(Resources.Load<AudioClip>("tone"), m.clip);
+        Assert.Equal(("score", 4f), (m.holder!.Key, movers[1].holder!.Constant));
+        Assert.Equal("s", m.Secret);
+        Assert.False(hand.ActiveSelf);
+        var steps = hand.GetComponent<Sequence>()!.steps;
+        Assert.Equal([1f, 2f], steps.Select(s => s.wait));
+        Assert.Same(steps[1], steps[0].next);
+        Assert.Same(hand, steps[0].SceneObject);
+        // OnLoad ran after every field was set, and not for the inactive child.
+        Assert.Equal(["Hero:2.5:Goal", "Hero:1:"], Mover.Loads);
+    }
+
+    [Fact]
+    public void Loaded_document_saved_again_is_the_same_document()
+    {
+        var roots = SceneData.Load(Full, "full.scene.json");
+
+        var saved = SceneData.Save(roots);
+
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(Full), JsonNode.Parse(saved)), JsonNode.Parse(saved)!.ToJsonString());
+    }
+
+    [Fact]
+    public void Objects_made_in_code_save_with_new_ids_and_load_back()
+    {
+        var a = new SceneObject("A");
+        var b = new SceneObject("B");
+        b.Transform.SetParent(a.Transform, false);
+        var m1 = a.AddComponent<Mover>();
+        var m2 = a.AddComponent<Mover>();
+        m1.partner = m2; // the second of its type: needs a component id
+        m2.targetTransform = b.Transform;
+        m1.label = "x";
+
+        var text = SceneData.Save([a]);
+        foreach (var root in SceneData.Load(text, "again.scene.json"))
+        {
+            var movers = root.GetComponents<Mover>();
+            Assert.Same(movers[1], movers[0].partner);
+            Assert.Equal("B", movers[1].targetTransform!.SceneObject.Name);
+            Assert.Equal("x", movers[0].label);
+        }
+    }
+
+    public static TheoryData<string, string> BadDocuments => new()
+    {
+        { """{"objects": [{"name": "A", "components": [{"type": "No.Such"}]}]}""", "object 'A': unknown component type 'No.Such'." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "sped": 1}]}]}""", "object 'A', field 'Engine.Tests.IO.Mover.sped': Engine.Tests.IO.Mover has no stored field 'sped'." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "_hidden": "x"}]}]}""", "field 'Engine.Tests.IO.Mover._hidden': Engine.Tests.IO.Mover has no stored field '_hidden'." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "target": {"ref": "9"}}]}]}""", "field 'Engine.Tests.IO.Mover.target': reference to id '9' that is not in the file." },
+        { """{"objects": [{"id": "1", "name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "partner": {"ref": "1", "component": "Engine.Tests.IO.Step"}}]}]}""", "field 'Engine.Tests.IO.Mover.partner': Engine.Tests.IO.Step is not a Mover." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "mood": true}]}]}""", "field 'Engine.Tests.IO.Mover.mood': expected a member of Mood, got true true." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "mood": "Sleepy"}]}]}""", "field 'Engine.Tests.IO.Mover.mood': 'Sleepy' is not a member of Mood." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "offset": [1, 2]}]}]}""", "field 'Engine.Tests.IO.Mover.offset': expected an array of 3 numbers (Vector3), got array [1,2]." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "label": 5}]}]}""", "field 'Engine.Tests.IO.Mover.label': expected a text, got number 5." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "clip": {"asset": "nope.wav"}}]}]}""", "field 'Engine.Tests.IO.Mover.clip': no AudioClip asset 'nope.wav' or in the resources." },
+        { """{"objects": [{"name": "A", "children": [{"name": "B", "components": [{"type": "Engine.Tests.IO.Mover", "counts": [1, "x"]}]}]}]}""", "object 'A/B', field 'Engine.Tests.IO.Mover.counts[1]': expected a number, got string \"x\"." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "stats": {"hp": 1.5}}]}]}""", "field 'Engine.Tests.IO.Mover.stats.hp': 1.5 does not fit a Int32." },
+        { """{"objects": [{"id": "1", "name": "A"}, {"id": "1", "name": "B"}]}""", "object 'B': id '1' is used twice." },
+        { """{"objects": [{"name": "A", "colour": "red"}]}""", "object 'A': unknown key 'colour'." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Transform"}]}]}""", "object 'A': 'Engine.Transform' is a transform; give it as the object's \"transform\"." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "holder": 3}]}]}""", "field 'Engine.Tests.IO.Mover.holder': expected {\"variable\": key} or {\"value\": number}." },
+        { """{"objects": [{"name": "A"},]""", "not valid JSON" },
+        { """{"scene": []}""", "unknown key 'scene' at the top level." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDocuments))]
+    public void Bad_document_is_refused_naming_file_object_and_field_and_leaves_nothing(string json, string message)
+    {
+        var before = Scenes.Active.RootObjects.Count;
+
+        var e = Assert.Throws<SceneDataException>(() => SceneData.Load(json, "bad.scene.json"));
+
+        Assert.StartsWith("Scene data bad.scene.json", e.Message);
+        Assert.EndsWith(message, e.Message.Contains("not valid JSON") ? "not valid JSON" : e.Message);
+        if (!message.Contains("not valid JSON")) Assert.EndsWith(message, e.Message);
+        Assert.Empty(Mover.Loads);
+        Assert.Equal(before, Scenes.Active.RootObjects.Count(o => !o.IsDestroyed));
+        Assert.Empty(_f.Logs);
+    }
+
+    [Fact]
+    public void Scene_names_resolve_to_scene_files_and_templates_instantiate_under_a_parent()
+    {
+        _f.WriteResource("Scenes/Level.scene.json", """{"objects": [{"name": "Start", "components": [{"type": "Engine.Tests.IO.Mover", "speed": 3}]}]}""");
+        _f.WriteResource("Scenes/Broken.scene.json", """{"objects": [{"name": "X", "components": [{"type": "Gone"}]}]}""");
+        _f.WriteResource("Prefabs/Coin.template.json", """{"objects": [{"name": "Coin", "components": [{"type": "Engine.Tests.IO.Mover", "label": "coin"}]}]}""");
+        _f.Start();
+
+        Assert.True(Scenes.Load("Level"));
+        Assert.Equal("Level", Scenes.Active.Name);
+        Assert.Equal(3f, SceneObject.Find("Start")!.GetComponent<Mover>()!.Speed);
+
+        var holder = new SceneObject("Holder");
+        var template = Resources.Load<ObjectTemplate>("Coin.template")!;
+        var one = template.Instantiate(holder.Transform);
+        var two = template.Instantiate(holder.Transform);
+        Assert.NotSame(one, two);
+        Assert.Equal((2, "coin"), (holder.Transform.ChildCount, two.GetComponent<Mover>()!.label));
+
+        Assert.True(Scenes.Load("Broken"));
+        Assert.Equal("Scene data Scenes/Broken.scene.json, object 'X': unknown component type 'Gone'.", Assert.Single(_f.Errors));
+        Assert.False(Scenes.Load("Nowhere"));
+    }
+
+    [Fact]
+    public void Types_from_an_assembly_loaded_later_are_found()
+    {
+        const string json = """{"objects": [{"name": "A", "components": [{"type": "Late.Arrival"}]}]}""";
+        Assert.Throws<SceneDataException>(() => SceneData.Load(json, "late.scene.json"));
+
+        var assembly = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("LateScripts"), AssemblyBuilderAccess.Run);
+        var type = assembly.DefineDynamicModule("LateScripts").DefineType("Late.Arrival", TypeAttributes.Public, typeof(Behaviour));
+        type.DefineField("count", typeof(int), FieldAttributes.Public);
+        type.DefineDefaultConstructor(MethodAttributes.Public);
+        var made = type.CreateType();
+
+        var root = SceneData.Load(json.Replace("\"}]", "\", \"count\": 7}]"), "late.scene.json")[0];
+        Assert.Equal(7, made.GetField("count")!.GetValue(root.GetComponent(made)));
+    }
+}

@@ -1,0 +1,183 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
+namespace Engine.Tests.IO;
+
+public sealed class WebRequestTests : IAsyncLifetime
+{
+    private readonly IoFixture _f = new();
+    private readonly TimeSpan[] _timeouts = [WebRequest.ConnectTimeout, WebRequest.HeaderTimeout, WebRequest.BodyTimeout];
+    private readonly CancellationTokenSource _stop = new();
+    private LoopbackHttpsServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        WebRequest.ConnectTimeout = TimeSpan.FromSeconds(2);
+        WebRequest.HeaderTimeout = TimeSpan.FromMilliseconds(500);
+        WebRequest.BodyTimeout = TimeSpan.FromMilliseconds(500);
+        _server = await LoopbackHttpsServer.StartAsync(app =>
+        {
+            app.MapGet("/common.manifest", () => "v1\nabc");
+            app.MapGet("/missing", () => Results.Text("no such file", statusCode: 404));
+            app.MapGet("/slow-headers", async () =>
+            {
+                await Task.Delay(Timeout.Infinite, _stop.Token);
+                return "late";
+            });
+            app.MapGet("/trickle", async (HttpContext c) =>
+            {
+                c.Response.ContentLength = 1000;
+                for (var i = 0; i < 1000 && !_stop.IsCancellationRequested; i++)
+                {
+                    await c.Response.Body.WriteAsync(new byte[1], _stop.Token);
+                    await c.Response.Body.FlushAsync(_stop.Token);
+                    await Task.Delay(50, _stop.Token);
+                }
+            });
+            app.MapGet("/big", () => Results.Bytes(new byte[300_000]));
+            app.MapGet("/big-chunked", async (HttpContext c) =>
+            {
+                for (var i = 0; i < 300; i++) await c.Response.Body.WriteAsync(new byte[1000]);
+            });
+            app.MapGet("/to-http", (HttpContext c) => Results.Redirect("http://" + c.Request.Host + "/common.manifest"));
+            app.MapGet("/to-other-host", () => Results.Redirect("https://localhost:1/common.manifest"));
+            app.MapGet("/to-same", () => Results.Redirect("/common.manifest"));
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        (WebRequest.ConnectTimeout, WebRequest.HeaderTimeout, WebRequest.BodyTimeout) = (_timeouts[0], _timeouts[1], _timeouts[2]);
+        _stop.Cancel();
+        await _server.DisposeAsync();
+        _f.Dispose();
+    }
+
+    /// <summary>Waits for the transfer (bounded by the request's own deadlines), then steps the frame that applies it.</summary>
+    private static WebRequest Finish(Runtime runtime, string url, long? cap = null)
+    {
+        var request = WebRequest.Get(url, cap);
+        // Blocking here keeps the test on the thread that owns the runtime and its context.
+        Assert.True(request.Transfer.Wait(TimeSpan.FromSeconds(20)), $"{url} did not finish");
+        Assert.False(request.IsDone);
+        Assert.Equal(WebRequestResult.InProgress, request.Result);
+        runtime.Step(1 / 60f);
+        Assert.True(request.IsDone);
+        return request;
+    }
+
+    [Fact]
+    public void Trusted_server_answers_with_text_bytes_and_code()
+    {
+        var runtime = _f.Start(_server.CertificatePem);
+
+        var request = Finish(runtime, _server.BaseUrl + "/common.manifest");
+
+        Assert.Equal((WebRequestResult.Success, 200L, (string?)null), (request.Result, request.ResponseCode, request.Error));
+        Assert.Equal("v1\nabc", request.Text);
+        Assert.Equal("v1\nabc"u8.ToArray(), request.Data);
+        Assert.Empty(_f.Logs);
+    }
+
+    [Fact]
+    public void Status_404_is_a_protocol_error_that_keeps_the_body()
+    {
+        var runtime = _f.Start(_server.CertificatePem);
+
+        var request = Finish(runtime, _server.BaseUrl + "/missing");
+
+        Assert.Equal((WebRequestResult.ProtocolError, 404L), (request.Result, request.ResponseCode));
+        Assert.Equal("no such file", request.Text);
+        Assert.Contains("/missing", request.Error);
+    }
+
+    [Fact]
+    public void Server_certificate_not_trusted_by_the_settings_fails_as_connection_error()
+    {
+        var runtime = _f.Start(trustedPem: null);
+
+        var request = Finish(runtime, _server.BaseUrl + "/common.manifest");
+
+        Assert.Equal((WebRequestResult.ConnectionError, 0L, (byte[]?)null), (request.Result, request.ResponseCode, request.Data));
+        Assert.Contains("certificate is not trusted", request.Error);
+        Assert.Contains(_server.BaseUrl, request.Error);
+        Assert.Equal(request.Error, Assert.Single(_f.Logs).Message);
+    }
+
+    [Fact]
+    public void Refused_connection_fails_as_connection_error()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var runtime = _f.Start(_server.CertificatePem);
+
+        var request = Finish(runtime, $"https://127.0.0.1:{port}/x");
+
+        Assert.Equal((WebRequestResult.ConnectionError, 0L), (request.Result, request.ResponseCode));
+        Assert.StartsWith($"GET https://127.0.0.1:{port}/x failed:", request.Error);
+    }
+
+    [Theory]
+    [InlineData("/slow-headers", "no response headers within 0.5 s")]
+    [InlineData("/trickle", "the body was not complete within 0.5 s")]
+    public void Silent_or_trickling_server_fails_within_its_deadline(string path, string why)
+    {
+        var runtime = _f.Start(_server.CertificatePem);
+
+        var request = Finish(runtime, _server.BaseUrl + path);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.EndsWith(why, request.Error);
+    }
+
+    [Theory]
+    [InlineData("/big", null, 100_000L)] // announced length over the runtime cap
+    [InlineData("/big-chunked", null, 100_000L)] // no length: stops at the cap
+    [InlineData("/big", 65_536L, 1_000_000L)] // the request's own cap
+    public void Body_over_the_cap_fails_as_connection_error(string path, long? requestCap, long runtimeCap)
+    {
+        var runtime = _f.Start(_server.CertificatePem, maxResponseBytes: runtimeCap);
+
+        var request = Finish(runtime, _server.BaseUrl + path, requestCap);
+
+        Assert.Equal((WebRequestResult.ConnectionError, (byte[]?)null), (request.Result, request.Data));
+        Assert.Contains($"larger than the cap of {requestCap ?? runtimeCap} bytes", request.Error);
+    }
+
+    [Theory]
+    [InlineData("/to-same", WebRequestResult.Success)]
+    [InlineData("/to-http", WebRequestResult.ConnectionError)]
+    [InlineData("/to-other-host", WebRequestResult.ConnectionError)]
+    public void Redirects_are_followed_only_to_https_on_the_same_host(string path, WebRequestResult expected)
+    {
+        var runtime = _f.Start(_server.CertificatePem);
+
+        var request = Finish(runtime, _server.BaseUrl + path);
+
+        Assert.Equal(expected, request.Result);
+        if (expected == WebRequestResult.Success) Assert.Equal("v1\nabc", request.Text);
+        else Assert.Contains("refused: only HTTPS on the same host is followed", request.Error);
+    }
+
+    [Fact]
+    public void Local_file_reads_by_path_and_file_url()
+    {
+        var file = _f.Path("BuiltIn/common.manifest");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "\uFEFFbuilt-in");
+        var runtime = _f.Start();
+
+        var byPath = Finish(runtime, file);
+        var byUrl = Finish(runtime, new Uri(file).AbsoluteUri);
+        var missing = Finish(runtime, file + ".nope");
+
+        Assert.Equal((WebRequestResult.Success, "built-in"), (byPath.Result, byPath.Text));
+        Assert.Equal((WebRequestResult.Success, "built-in"), (byUrl.Result, byUrl.Text));
+        Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
+        Assert.EndsWith("the file does not exist", missing.Error);
+    }
+}
