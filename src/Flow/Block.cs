@@ -7,6 +7,7 @@ namespace Flow;
 /// A named, ordered list of commands of one flowchart. <see cref="Execute"/> is the run routine; the
 /// flowchart starts it as a routine of its own, or a caller runs it nested in a routine of its own.
 /// </summary>
+[SceneConverter(typeof(Data.BlockConverter))]
 public sealed class Block
 {
     private readonly List<Command> _commands = [];

@@ -1,6 +1,9 @@
+using Engine;
+
 namespace Flow;
 
 /// <summary>A flag value holder. A constant, or a flowchart variable when one is chosen; read and written through <see cref="Value"/>.</summary>
+[SceneConverter(typeof(Data.ValueHolderConverter))]
 public struct BooleanData
 {
     /// <summary>The chosen variable; when set, <see cref="Value"/> reads and writes it.</summary>

@@ -8,20 +8,24 @@ namespace Flow;
 /// </summary>
 public class Flowchart : Behaviour
 {
-    private readonly List<Block> _blocks = [];
-    private readonly List<Variable> _variables = [];
+    // Scene data: "blocks" and "variables" (see Data/BlockConverter and Data/VariableListConverter).
+    [Stored]
+    private List<Block> blocks = [];
+
+    [Stored]
+    private VariableList variables = [];
 
     /// <summary>The blocks in the order they were added.</summary>
-    public IReadOnlyList<Block> Blocks => _blocks;
+    public IReadOnlyList<Block> Blocks => blocks;
 
     /// <summary>The variables in the order the flowchart lists them.</summary>
-    public List<Variable> Variables => _variables;
+    public List<Variable> Variables => variables;
 
     /// <summary>Adds an empty block; names are expected to be unique, the first match wins.</summary>
     public Block AddBlock(string blockName)
     {
         var block = new Block(this, blockName ?? string.Empty);
-        _blocks.Add(block);
+        blocks.Add(block);
         return block;
     }
 
@@ -29,7 +33,7 @@ public class Flowchart : Behaviour
     public T AddVariable<T>(string key, VariableScope scope = VariableScope.Public) where T : Variable, new()
     {
         var variable = new T { Key = key, Scope = scope };
-        _variables.Add(variable);
+        variables.Add(variable);
         return variable;
     }
 
@@ -37,7 +41,7 @@ public class Flowchart : Behaviour
     public Block? FindBlock(string? blockName)
     {
         if (string.IsNullOrEmpty(blockName)) return null;
-        foreach (var block in _blocks)
+        foreach (var block in blocks)
         {
             if (block.BlockName == blockName) return block;
         }
@@ -80,7 +84,7 @@ public class Flowchart : Behaviour
     /// <summary>True while any block of this flowchart is executing.</summary>
     public bool HasExecutingBlocks()
     {
-        foreach (var block in _blocks)
+        foreach (var block in blocks)
         {
             if (block.IsExecuting()) return true;
         }
@@ -89,14 +93,14 @@ public class Flowchart : Behaviour
 
     public void StopAllBlocks()
     {
-        foreach (var block in _blocks) block.Stop();
+        foreach (var block in blocks) block.Stop();
     }
 
     /// <summary>The public variables, in the flowchart's order; a new list each call.</summary>
     public List<Variable> GetPublicVariables()
     {
         var list = new List<Variable>();
-        foreach (var v in _variables)
+        foreach (var v in variables)
         {
             if (v.Scope == VariableScope.Public) list.Add(v);
         }
@@ -106,7 +110,7 @@ public class Flowchart : Behaviour
     /// <summary>The first variable whose key is <paramref name="key"/>, or null.</summary>
     public Variable? GetVariable(string key)
     {
-        foreach (var v in _variables)
+        foreach (var v in variables)
         {
             if (v.Key == key) return v;
         }

@@ -1,6 +1,9 @@
+using Engine;
+
 namespace Flow;
 
 /// <summary>An integer value holder. A constant, or a flowchart variable when one is chosen; read and written through <see cref="Value"/>.</summary>
+[SceneConverter(typeof(Data.ValueHolderConverter))]
 public struct IntegerData
 {
     /// <summary>The chosen variable; when set, <see cref="Value"/> reads and writes it.</summary>

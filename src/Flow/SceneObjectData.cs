@@ -3,6 +3,7 @@ using Engine;
 namespace Flow;
 
 /// <summary>An object value holder. A constant, or a flowchart variable when one is chosen; read and written through <see cref="Value"/>.</summary>
+[SceneConverter(typeof(Data.ValueHolderConverter))]
 public struct SceneObjectData
 {
     /// <summary>The chosen variable; when set, <see cref="Value"/> reads and writes it.</summary>

@@ -3,6 +3,7 @@ using Engine;
 namespace Flow;
 
 /// <summary>A sprite value holder. A constant, or a flowchart variable when one is chosen; read and written through <see cref="Value"/>.</summary>
+[SceneConverter(typeof(Data.ValueHolderConverter))]
 public struct SpriteData
 {
     /// <summary>The chosen variable; when set, <see cref="Value"/> reads and writes it.</summary>

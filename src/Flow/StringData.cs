@@ -1,6 +1,9 @@
+using Engine;
+
 namespace Flow;
 
 /// <summary>A text value holder. A constant, or a flowchart variable when one is chosen; read and written through <see cref="Value"/>.</summary>
+[SceneConverter(typeof(Data.ValueHolderConverter))]
 public struct StringData
 {
     /// <summary>The chosen variable; when set, <see cref="Value"/> reads and writes it.</summary>

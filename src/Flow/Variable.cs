@@ -1,6 +1,9 @@
+using Engine;
+
 namespace Flow;
 
 /// <summary>A named, typed value of a flowchart. See <see cref="Variable{T}"/> for the typed value.</summary>
+[SceneConverter(typeof(Data.VariableReferenceConverter))]
 public abstract class Variable
 {
     private string _key = string.Empty;

@@ -1,6 +1,9 @@
+using Engine;
+
 namespace Flow;
 
 /// <summary>A flowchart variable paired with a value of its type, to be assigned to it.</summary>
+[SceneConverter(typeof(Data.VariableAndValueConverter))]
 public sealed class VariableAndValue
 {
     public Variable? Variable;

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Engine;
 
 namespace Flow;
 
 /// <summary>A 3D vector value holder. A constant, or a flowchart variable when one is chosen; read and written through <see cref="Value"/>.</summary>
+[SceneConverter(typeof(Data.ValueHolderConverter))]
 public struct Vector3Data
 {
     /// <summary>The chosen variable; when set, <see cref="Value"/> reads and writes it.</summary>
