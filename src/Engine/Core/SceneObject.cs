@@ -104,7 +104,8 @@ public sealed partial class SceneObject : EngineObject
         if (typeof(Transform).IsAssignableFrom(type))
             throw new ArgumentException($"\"{Name}\" already has its transform.", nameof(type));
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {type.Name} to destroyed \"{Name}\".");
-        if (type.GetConstructor(Type.EmptyTypes) is null)
+        if (type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is null)
             throw new ArgumentException($"Cannot add {type.FullName}: it has no constructor without parameters.", nameof(type));
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
