@@ -126,7 +126,7 @@ public class SelectionPair : Command
         var quiz = currQuiz!;
         if (ReferenceEquals(obj, quiz.correctOption) && Singleton<TaleUtil>.Instance is { } util)
         {
-            yield return util.ExcuteAndWait(GetFlowchart()!, new List<string?> { awardCallback, successCallback });
+            yield return util.ExcuteAndWait(GetFlowchart()!, new List<string> { awardCallback ?? string.Empty, successCallback ?? string.Empty });
         }
         if (!quiz.correctOption.IsMissing() && !quiz.optionGroup.IsMissing())
             quiz.correctOption.Transform.SetParent(quiz.optionGroup.Transform, true);

@@ -15,7 +15,7 @@ public partial class TaleUtil
         yield return block.Execute(0, null);
     }
 
-    public IEnumerator ExcuteAndWait(Flowchart fc, List<string?> blockNames)
+    public IEnumerator ExcuteAndWait(Flowchart fc, List<string> blockNames)
     {
         var started = new List<Block>();
         foreach (var name in blockNames)
