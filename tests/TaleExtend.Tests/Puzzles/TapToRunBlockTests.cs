@@ -378,9 +378,3 @@ public sealed class TapToRunBlockTests : IDisposable
         Assert.Equal([typeof(Transform)], a.Components.Select(c => c.GetType()));
     }
 }
-
-/// <summary>The trigger handler with its variable set as scene data would set it.</summary>
-public sealed class RefObjHandler : Trigger2DRefObj
-{
-    public void Store(SceneObjectVariable variable) => RefObj = variable;
-}
