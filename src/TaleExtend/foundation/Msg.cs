@@ -118,8 +118,12 @@ internal static partial class Msg
         if (eventTable.TryGetValue(eventType, out var listeners) && listeners.Length == 0) eventTable.Remove(eventType);
     }
 
-    public static BroadcastException CreateBroadcastSignatureException(string eventType) =>
-        new(string.Format("Broadcasting message \"{0}\" but listeners have a different signature than the broadcaster.", eventType));
+    public static BroadcastException CreateBroadcastSignatureException(string eventType)
+    {
+        EnsureInitialised();
+        return new BroadcastException(string.Format(
+            "Broadcasting message \"{0}\" but listeners have a different signature than the broadcaster.", eventType));
+    }
 
     private static void AddListener(string eventType, Delegate? listener)
     {
