@@ -16,5 +16,6 @@ public sealed class TitleLabel : Behaviour
     {
         Gui.Label(new Rect(0, Screen.Height * 0.62f, Screen.Width, 90), "Tale", Heading);
         Gui.Label(new Rect(0, Screen.Height * 0.75f, Screen.Width, 60), VersionText, Small);
+        Gui.Label(new Rect(0, Screen.Height * 0.85f, Screen.Width, 60), "Tap the square to play", Small);
     }
 }

@@ -23,6 +23,8 @@ public static class TitleScene
         var renderer = sun.AddComponent<SpriteRenderer>();
         renderer.Sprite = new Sprite("Sun", Texture.Solid("Sun", 64, 64, Color.White), pixelsPerUnit: 64f);
         renderer.Color = new Color(0.95f, 0.45f, 0.2f);
+        sun.AddComponent<BoxCollider2D>();
+        sun.AddComponent<PlayButton>();
 
         var label = new SceneObject("Title Label").AddComponent<TitleLabel>();
         label.Version = ReadVersion();
