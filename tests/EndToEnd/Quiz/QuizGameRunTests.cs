@@ -39,6 +39,22 @@ public sealed class QuizGameRunTests : IDisposable
         AssertNear(image, 640, 150, (199, 230, 247), "the empty question place");
     }
 
+    [QuizWindowFact]
+    public async Task The_title_scene_of_the_built_in_bundle_opens_the_quiz_and_it_plays_to_its_end()
+    {
+        var root = RepoRoot();
+        var result = await PlayerProcess.Run(_folder.Path, window: true,
+            "--boot-scene", "Launch", "--frames", "520",
+            "--input", Path.Combine(root, "tests", "EndToEnd", "Quiz", "from-title.input"),
+            "--width", $"{Width}", "--height", $"{Height}");
+
+        Assert.True(result.ExitCode == 0, $"player exited with {result.ExitCode}:\n{result.Output}");
+        var lines = result.Log.Split('\n', StringSplitOptions.TrimEntries).ToList();
+        var opened = lines.IndexOf("Opening QuizGame");
+        Assert.True(opened >= 0, result.Log);
+        Assert.True(lines.IndexOf("QuizGame: all units answered") > opened, result.Log);
+    }
+
     private static void AssertNear(ImageResult image, int x, int y, (int R, int G, int B) want, string what)
     {
         var i = (y * image.Width + x) * 4;
