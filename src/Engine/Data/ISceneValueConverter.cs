@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Engine;
@@ -12,7 +13,7 @@ public interface ISceneValueConverter
     bool CanConvert(Type type);
 
     /// <summary>Builds the value of a field of <paramref name="type"/>; called while the objects' fields are set, before any OnLoad.</summary>
-    object? Read(JsonNode? node, Type type, SceneReadContext context);
+    object? Read(JsonElement node, Type type, SceneReadContext context);
 
     JsonNode? Write(object? value, Type type, SceneWriteContext context);
 }
