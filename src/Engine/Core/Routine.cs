@@ -17,6 +17,7 @@ internal enum WaitKind
 internal sealed class Routine
 {
     internal readonly List<IEnumerator> Stack = new(4);
+    internal IEnumerator? Top;
     internal Behaviour Owner = null!;
     internal int Generation;
     internal bool Dead = true;

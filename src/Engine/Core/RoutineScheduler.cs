@@ -12,6 +12,7 @@ internal sealed class RoutineScheduler
     private readonly List<Routine> _active = new(256);
     private readonly List<RoutineHandle> _endOfFrame = new(16);
     private readonly Stack<Routine> _pool = new();
+    private int _dead;
 
     internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
 
@@ -25,6 +26,7 @@ internal sealed class RoutineScheduler
         r.StopRequested = false;
         r.Kind = WaitKind.None;
         r.Stack.Add(body);
+        r.Top = body;
         (owner.Routines ??= []).Add(r);
         _active.Add(r);
         var handle = new RoutineHandle(r, r.Generation);
@@ -55,7 +57,12 @@ internal sealed class RoutineScheduler
         for (var i = 0; i < count; i++)
         {
             var r = _active[i];
-            if (r.Dead || r.Running || r.YieldFrame >= frame) continue;
+            if (r.YieldFrame >= frame || r.Dead || r.Running) continue;
+            if (r.Kind == WaitKind.Frame)
+            {
+                ResumeFrameWait(r, frame);
+                continue;
+            }
             var ready = r.Kind switch
             {
                 WaitKind.Frame => true,
@@ -98,24 +105,73 @@ internal sealed class RoutineScheduler
         }
     }
 
+    /// <summary>The hot path: a routine that waited one frame, most often yields another frame wait.</summary>
+    private void ResumeFrameWait(Routine r, long frame)
+    {
+        var top = r.Top!;
+        bool moved;
+        r.Running = true;
+        try
+        {
+            moved = top.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            r.Running = false;
+            Kill(r);
+            return;
+        }
+        if (moved && !r.StopRequested && top.Current is null)
+        {
+            r.YieldFrame = frame;
+            r.Running = false;
+            return;
+        }
+        Continue(r, top, moved);
+    }
+
     private void Advance(Routine r)
     {
         r.Running = true;
+        var top = r.Top!;
+        bool moved;
+        try
+        {
+            moved = top.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            r.Running = false;
+            Kill(r);
+            return;
+        }
+        Continue(r, top, moved);
+    }
+
+    /// <summary>Handles what the routine did after one MoveNext, and runs it on while it need not wait.</summary>
+    private void Continue(Routine r, IEnumerator top, bool moved)
+    {
+        var first = true;
         while (true)
         {
-            var top = r.Stack[^1];
-            bool moved;
-            try
+            if (!first)
             {
-                moved = top.MoveNext();
+                top = r.Top!;
+                try
+                {
+                    moved = top.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    r.Running = false;
+                    Kill(r);
+                    return;
+                }
             }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-                r.Running = false;
-                Kill(r);
-                return;
-            }
+            first = false;
             if (r.StopRequested)
             {
                 r.Running = false;
@@ -126,6 +182,7 @@ internal sealed class RoutineScheduler
             {
                 (top as IDisposable)?.Dispose();
                 r.Stack.RemoveAt(r.Stack.Count - 1);
+                r.Top = r.Stack.Count > 0 ? r.Stack[^1] : null;
                 if (r.Stack.Count == 0)
                 {
                     r.Running = false;
@@ -134,10 +191,19 @@ internal sealed class RoutineScheduler
                 }
                 continue; // the parent resumes in the same step
             }
+            var yielded = top.Current;
+            if (yielded is null)
+            {
+                // The common case: wait one frame.
+                r.YieldFrame = _runtime.FrameCount;
+                r.Kind = WaitKind.Frame;
+                r.Running = false;
+                return;
+            }
             bool goOn;
             try
             {
-                goOn = Classify(r, top.Current);
+                goOn = Classify(r, yielded);
             }
             catch (Exception e)
             {
@@ -182,6 +248,7 @@ internal sealed class RoutineScheduler
                 return false;
             case IEnumerator nested:
                 r.Stack.Add(nested);
+                r.Top = nested;
                 return true;
             case AsyncOperation op:
                 r.Kind = WaitKind.Operation;
@@ -202,6 +269,7 @@ internal sealed class RoutineScheduler
 
     private void Finish(Routine r)
     {
+        _dead++;
         r.Dead = true;
         r.Generation++;
         r.Owner.Routines?.Remove(r);
@@ -216,6 +284,7 @@ internal sealed class RoutineScheduler
             r.StopRequested = true;
             return;
         }
+        _dead++;
         r.Dead = true;
         r.Generation++;
         // Dispose from the innermost iterator outwards so every finally block runs.
@@ -231,6 +300,7 @@ internal sealed class RoutineScheduler
             }
         }
         r.Stack.Clear();
+        r.Top = null;
         r.Owner.Routines?.Remove(r);
         ClearRefs(r);
     }
@@ -245,6 +315,8 @@ internal sealed class RoutineScheduler
 
     private void Compact()
     {
+        if (_dead == 0) return;
+        _dead = 0;
         var write = 0;
         for (var read = 0; read < _active.Count; read++)
         {
@@ -252,6 +324,8 @@ internal sealed class RoutineScheduler
             if (r.Dead)
             {
                 r.Stack.Clear();
+                r.Top = null;
+        r.Top = null;
                 r.Owner = null!;
                 _pool.Push(r);
                 continue;

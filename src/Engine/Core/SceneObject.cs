@@ -61,27 +61,37 @@ public sealed partial class SceneObject : EngineObject
 
     internal void RefreshActiveInHierarchy()
     {
-        var parent = Transform.Parent;
-        var now = _activeSelf && !IsDestroyed && (parent is null || parent.SceneObject.ActiveInHierarchy);
-        if (now == ActiveInHierarchy) return;
-        ActiveInHierarchy = now;
+        // Settle the whole subtree's state first, so hooks see their children as they now are.
+        var changed = new List<SceneObject>();
+        CollectChanged(this, changed);
+        if (changed.Count == 0) return;
         var rt = Runtime.Current;
-        if (now)
+        foreach (var o in changed)
         {
-            foreach (var c in _components.ToArray()) rt.Wake(c);
-        }
-        else
-        {
-            foreach (var c in _components.ToArray())
+            if (o.IsDestroyed) continue;
+            foreach (var c in o._components.ToArray())
             {
-                if (c is Behaviour b)
+                if (o.ActiveInHierarchy)
+                {
+                    rt.Wake(c);
+                }
+                else if (c is Behaviour b)
                 {
                     rt.RefreshLive(b);
                     b.StopAllRoutines();
                 }
             }
         }
-        foreach (var child in Transform.Children.ToArray()) child.SceneObject.RefreshActiveInHierarchy();
+
+        static void CollectChanged(SceneObject o, List<SceneObject> into)
+        {
+            var parent = o.Transform.Parent;
+            var now = o._activeSelf && !o.IsDestroyed && (parent is null || parent.SceneObject.ActiveInHierarchy);
+            if (now == o.ActiveInHierarchy) return;
+            o.ActiveInHierarchy = now;
+            into.Add(o);
+            foreach (var child in o.Transform.Children) CollectChanged(child.SceneObject, into);
+        }
     }
 
     internal void MoveToScene(Scene scene)
@@ -104,7 +114,8 @@ public sealed partial class SceneObject : EngineObject
         if (typeof(Transform).IsAssignableFrom(type))
             throw new ArgumentException($"\"{Name}\" already has its transform.", nameof(type));
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {type.Name} to destroyed \"{Name}\".");
-        if (type.GetConstructor(Type.EmptyTypes) is null)
+        if (type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+                | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is null)
             throw new ArgumentException($"Cannot add {type.FullName}: it has no constructor without parameters.", nameof(type));
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);

@@ -157,9 +157,10 @@ public sealed class Physics2D
     private static void Notify(Collider2D self, Collider2D other, int kind)
     {
         if (self.SceneObject.IsDestroyed) return;
-        foreach (var c in self.SceneObject.Components.ToArray())
+        var components = self.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is not Behaviour b || !b.IsLive || (b.HookMask & Behaviour.Hooks.Trigger) == 0) continue;
+            if (components[i] is not Behaviour b || !b.IsLive || (b.HookMask & Behaviour.Hooks.Trigger) == 0) continue;
             try
             {
                 if (kind == 0) b.OnTriggerBegin2D(other);

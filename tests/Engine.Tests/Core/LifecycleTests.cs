@@ -207,3 +207,30 @@ public sealed class MessageTaker : Behaviour
 
     private void Ping() => Got.Add("ping");
 }
+
+public class ActivationOrderTests : IDisposable
+{
+    private readonly Harness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    public sealed class ChildCounter : Behaviour
+    {
+        public int SeenOnLoad = -1;
+
+        protected internal override void OnLoad() => SeenOnLoad = SceneObject.GetComponentsInChildren<SpriteRenderer>().Length;
+    }
+
+    [Fact]
+    public void Load_hook_of_an_object_switched_on_sees_its_children_active()
+    {
+        var parent = new SceneObject("p");
+        parent.SetActive(false);
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
+        child.AddComponent<SpriteRenderer>();
+        var counter = parent.AddComponent<ChildCounter>();
+        parent.SetActive(true);
+        Assert.Equal(1, counter.SeenOnLoad);
+    }
+}

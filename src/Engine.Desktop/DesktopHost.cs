@@ -1,0 +1,137 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// The native window and its frame loop. Each frame: feed the pointer, step the runtime with the real frame time
+/// (clamped by <see cref="RuntimeOptions.MaxDeltaTime"/>), then draw the sprites and the labels the step recorded.
+/// Closing the window runs the quit hooks.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopSettings _settings;
+    private GpuTextures? _textures;
+    private RaylibRenderer? _renderer;
+    private LabelFonts? _fonts;
+    private AudioDevice? _audio;
+    private RaylibAudioOutput? _audioOutput;
+    private bool _open;
+
+    public DesktopHost(DesktopSettings settings) => _settings = settings;
+
+    /// <summary>
+    /// Replaces the mouse: called with the frame number (from 1) before each step, returns the pointer in
+    /// screen pixels (origin bottom-left) and whether the primary button is down.
+    /// </summary>
+    public Func<int, (Vector2 Position, bool Pressed)>? PointerOverride { get; set; }
+
+    /// <summary>Stop after this many frames; null runs until the window closes or the app quits.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>Where to write the last frame as PNG; null for none.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Opens the window and the sound device. False (with one line in the log) when no window can open.</summary>
+    public bool Open()
+    {
+        var missing = Display.Missing();
+        if (missing is not null)
+        {
+            Log.Error(missing);
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_settings.WindowWidth, _settings.WindowHeight, _settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no usable display or OpenGL driver): run under a virtual screen with 'xvfb-run -a', or pass --headless.");
+            return false;
+        }
+        _open = true;
+        // Escape belongs to the app, not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(_settings.TargetFps);
+        // Flips and negative scales reverse a quad's winding; 2D draws both faces.
+        Rlgl.DisableBackfaceCulling();
+        _textures = new GpuTextures();
+        _fonts = new LabelFonts(_settings);
+        _renderer = new RaylibRenderer(new SpriteDrawer(_textures), new GuiDrawer(_fonts));
+        _audio = AudioDevice.Open();
+        return true;
+    }
+
+    /// <summary>Runs frames until the window closes, the app quits or <see cref="Frames"/> have run.</summary>
+    public void Run(Runtime runtime)
+    {
+        if (!_open) throw new InvalidOperationException("Open the window first.");
+        _audioOutput = new RaylibAudioOutput(_audio!.IsReady);
+        runtime.AudioOutput = _audioOutput;
+        runtime.Renderer = _renderer;
+        try
+        {
+            Loop(runtime);
+            // Stopping after the set frames ends the app as closing the window does.
+            if (!runtime.IsQuitting) runtime.Quit();
+        }
+        finally
+        {
+            runtime.Renderer = null;
+            runtime.AudioOutput = null;
+        }
+    }
+
+    private void Loop(Runtime runtime)
+    {
+        var frame = 0;
+        while (!runtime.IsQuitting)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                runtime.Quit();
+                break;
+            }
+            frame++;
+            _textures!.FreeReleased();
+
+            var height = Raylib.GetScreenHeight();
+            runtime.ScreenWidth = Raylib.GetScreenWidth();
+            runtime.ScreenHeight = height;
+            var (pointer, pressed) = PointerOverride?.Invoke(frame) ?? (MousePointer(height), Raylib.IsMouseButtonDown(MouseButton.Left));
+            runtime.Input.SetPointer(pointer, pressed);
+
+            // The runtime clamps the frame time, so a stall does not fire every timer at once.
+            var dt = frame == 1 ? 1f / Math.Max(1, _settings.TargetFps) : Raylib.GetFrameTime();
+            var last = Frames is { } n && frame >= n;
+            Raylib.BeginDrawing();
+            runtime.Step(dt);
+            if (last && ScreenshotPath is not null && Screenshot.SaveCurrentFrame(ScreenshotPath))
+                Log.Info($"Screenshot written to {Path.GetFullPath(ScreenshotPath)}");
+            Raylib.EndDrawing();
+            _audioOutput!.Update();
+            if (frame == 1) Log.Info("First frame presented");
+            if (last) break;
+        }
+    }
+
+    private static Vector2 MousePointer(int height)
+    {
+        var mouse = Raylib.GetMousePosition();
+        return new Vector2(mouse.X, height - mouse.Y);
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Engine.Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    internal static byte ToByte(float channel) => (byte)(Math.Clamp(channel, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose()
+    {
+        _audioOutput?.Dispose();
+        _fonts?.Dispose();
+        _textures?.Dispose();
+        _audio?.Dispose();
+        if (_open) Raylib.CloseWindow();
+        _open = false;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>Draws the labels a frame recorded, each under its <see cref="Gui.Matrix"/>, word-wrapped in its rectangle.</summary>
+internal sealed class GuiDrawer
+{
+    private const float LineSpacing = 1.2f;
+
+    private readonly LabelFonts _fonts;
+    // Labels mostly repeat from frame to frame: keep their code points by text.
+    private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
+
+    public GuiDrawer(LabelFonts fonts) => _fonts = fonts;
+
+    public void Draw(List<GuiCommand> commands)
+    {
+        if (commands.Count == 0) return;
+        if (_codepoints.Count > 4096) _codepoints.Clear();
+        // Every text first, so the atlases are rebuilt at most once this frame.
+        foreach (var command in commands) _fonts.Require(CodepointsOf(command.Text));
+        foreach (var command in commands) DrawLabel(command);
+    }
+
+    private int[] CodepointsOf(string text)
+    {
+        if (!_codepoints.TryGetValue(text, out var result)) _codepoints[text] = result = TextLayout.Codepoints(text);
+        return result;
+    }
+
+    private unsafe void DrawLabel(in GuiCommand command)
+    {
+        var codepoints = CodepointsOf(command.Text);
+        if (codepoints.Length == 0) return;
+        var style = command.Style;
+        var matrix = command.Matrix;
+        float fontSize = Math.Max(1, style.FontSize);
+        // Rasterise at the size the label really has on screen, so scaled labels stay sharp.
+        var scale = MathF.Sqrt(MathF.Abs(matrix.M11 * matrix.M22 - matrix.M12 * matrix.M21));
+        var font = _fonts.Get(fontSize * (scale > 0 ? scale : 1));
+        var spacing = _fonts.UsesBuiltIn ? fontSize / 10f : 0f;
+        var glyphScale = fontSize / font.BaseSize;
+        float Advance(int c)
+        {
+            var index = Raylib.GetGlyphIndex(font, c);
+            var advance = font.Glyphs[index].AdvanceX;
+            return (advance != 0 ? advance : font.Recs[index].Width) * glyphScale + spacing;
+        }
+
+        var rect = command.Rect;
+        var lines = style.WordWrap
+            ? TextLayout.Wrap(codepoints, Advance, rect.Width)
+            : TextLayout.Wrap(codepoints, Advance, float.PositiveInfinity);
+        var lineHeight = fontSize * LineSpacing;
+        var blockHeight = lines.Count * lineHeight;
+        var column = (int)style.Alignment % 3;
+        var row = (int)style.Alignment / 3;
+        var y = rect.Y + row switch
+        {
+            1 => (rect.Height - blockHeight) / 2,
+            2 => rect.Height - blockHeight,
+            _ => 0f,
+        };
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        // System.Numerics keeps its row-vector matrix in the same memory order as OpenGL's column-major one.
+        Rlgl.MultMatrixf((float*)&matrix);
+        var color = DesktopHost.ToRaylib(style.TextColor);
+        fixed (int* all = codepoints)
+        {
+            foreach (var line in lines)
+            {
+                var (start, length) = line.GetOffsetAndLength(codepoints.Length);
+                var width = 0f;
+                for (var i = start; i < start + length; i++) width += Advance(codepoints[i]);
+                var x = rect.X + column switch
+                {
+                    1 => (rect.Width - width) / 2,
+                    2 => rect.Width - width,
+                    _ => 0f,
+                };
+                if (length > 0) Raylib.DrawTextCodepoints(font, all + start, length, new Vector2(x, y), fontSize, spacing, color);
+                y += lineHeight;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+    }
+}

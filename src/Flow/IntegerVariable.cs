@@ -1,0 +1,4 @@
+namespace Flow;
+
+/// <summary>A variable holding a 32-bit integer.</summary>
+public sealed class IntegerVariable : Variable<int>;

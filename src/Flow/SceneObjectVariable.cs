@@ -1,0 +1,6 @@
+using Engine;
+
+namespace Flow;
+
+/// <summary>A variable holding a scene object.</summary>
+public sealed class SceneObjectVariable : Variable<SceneObject?>;

@@ -1,0 +1,6 @@
+using Engine;
+
+namespace Flow;
+
+/// <summary>A variable holding a sprite.</summary>
+public sealed class SpriteVariable : Variable<Sprite?>;

@@ -1,0 +1,4 @@
+namespace Flow;
+
+/// <summary>A variable holding a text.</summary>
+public sealed class StringVariable : Variable<string?>;

@@ -1,0 +1,39 @@
+using Engine;
+
+namespace Flow;
+
+/// <summary>A transform value holder. A constant, or a flowchart variable when one is chosen; read and written through <see cref="Value"/>.</summary>
+[SceneConverter(typeof(Data.ValueHolderConverter))]
+public struct TransformData
+{
+    /// <summary>The chosen variable; when set, <see cref="Value"/> reads and writes it.</summary>
+    public TransformVariable? Variable;
+
+    /// <summary>The constant used while no variable is chosen.</summary>
+    public Transform? Constant;
+
+    public TransformData(Transform? constant)
+    {
+        Constant = constant;
+        Variable = null;
+    }
+
+    public TransformData(TransformVariable variable)
+    {
+        Variable = variable;
+        Constant = default!;
+    }
+
+    /// <summary>The variable's current value when one is chosen, else the constant.</summary>
+    public Transform? Value
+    {
+        readonly get => Variable is null ? Constant : Variable.Value;
+        set
+        {
+            if (Variable is null) Constant = value;
+            else Variable.Value = value;
+        }
+    }
+
+    public override readonly string ToString() => Variable is null ? Constant?.ToString() ?? "Null" : Variable.Key;
+}

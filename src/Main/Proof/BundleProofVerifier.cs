@@ -1,0 +1,95 @@
+using System.Security.Cryptography;
+
+namespace Main.Proof;
+
+/// <summary>
+/// Checks a bundle's bytes against its proof. The bundle is hashed once and at most one signature per
+/// trusted key id is verified, so a check costs one read of the bytes and, normally, one signature check.
+/// </summary>
+public sealed class BundleProofVerifier(TrustedKeys trusted)
+{
+    public TrustedKeys Trusted { get; } = trusted;
+
+    /// <summary>
+    /// Checks that a trusted key signed the proof and that the proof names this bundle for this platform and
+    /// app version. With <paramref name="minVersion"/> set, also refuses a version below it and, at that very
+    /// version, any bytes but the ones whose digest is <paramref name="digestAtMinVersion"/> (an unknown digest
+    /// at the floor is refused too).
+    /// </summary>
+    public BundleProofResult Verify(
+        ReadOnlySpan<byte> bundle,
+        ReadOnlyMemory<byte> proofJson,
+        string expectedPlatform,
+        string expectedAppVersion,
+        long? minVersion = null,
+        string? digestAtMinVersion = null)
+    {
+        BundleProof proof;
+        try
+        {
+            proof = BundleProof.Read(proofJson);
+        }
+        catch (BundleProofFormatException e)
+        {
+            return new BundleProofResult(e.Reason, null, null, e.Message);
+        }
+
+        var p = proof.Payload;
+        string? keyId = FindVerifyingKey(proof, out bool anyTrusted);
+        if (keyId == null)
+            return anyTrusted
+                ? Fail(ProofReason.BadSignature, p, null, "no signature by a trusted key verifies")
+                : Fail(ProofReason.UnknownKey, p, null, $"signed by {string.Join(", ", proof.Signatures.Select(s => s.KeyId))}, none of them trusted");
+
+        if (p.Name != BundleProofPayload.BundleName)
+            return Fail(ProofReason.WrongName, p, keyId, $"proof is for \"{p.Name}\", expected \"{BundleProofPayload.BundleName}\"");
+        if (p.Platform != expectedPlatform)
+            return Fail(ProofReason.WrongPlatform, p, keyId, $"proof is for platform \"{p.Platform}\", expected \"{expectedPlatform}\"");
+        if (p.AppVersion != expectedAppVersion)
+            return Fail(ProofReason.WrongAppVersion, p, keyId, $"proof is for app version \"{p.AppVersion}\", expected \"{expectedAppVersion}\"");
+        if (p.Length != bundle.Length)
+            return Fail(ProofReason.WrongLength, p, keyId, $"proof is for {p.Length} bytes, the bundle has {bundle.Length}");
+        string digest = Convert.ToHexStringLower(SHA256.HashData(bundle));
+        if (p.Sha256 != digest)
+            return Fail(ProofReason.WrongDigest, p, keyId, $"proof is for sha256 {p.Sha256}, the bundle has {digest}");
+
+        if (minVersion is long floor)
+        {
+            if (p.Version < floor)
+                return Fail(ProofReason.Rollback, p, keyId, $"version {p.Version} is below the floor {floor}");
+            if (p.Version == floor && !string.Equals(digest, digestAtMinVersion, StringComparison.OrdinalIgnoreCase))
+                return Fail(ProofReason.SameVersionDifferentDigest, p, keyId, $"version {p.Version} is already taken by other bytes");
+        }
+        return new BundleProofResult(ProofReason.Passed, p, keyId, $"{p.Name} version {p.Version} for {p.Platform} {p.AppVersion}, signed by {keyId}");
+    }
+
+    private string? FindVerifyingKey(BundleProof proof, out bool anyTrusted)
+    {
+        anyTrusted = false;
+        foreach (var signature in proof.Signatures)
+        {
+            var key = Trusted.Find(signature.KeyId);
+            if (key == null)
+                continue;
+            anyTrusted = true;
+            if (VerifyOne(key, proof.PayloadBytes, signature.Sig))
+                return signature.KeyId;
+        }
+        return null;
+    }
+
+    private static bool VerifyOne(ECDsa key, byte[] payload, byte[] sig)
+    {
+        try
+        {
+            return key.VerifyData(payload, sig, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+    }
+
+    private static BundleProofResult Fail(ProofReason reason, BundleProofPayload payload, string? keyId, string detail) =>
+        new(reason, payload, keyId, detail);
+}

@@ -1,0 +1,70 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Player;
+
+/// <summary>The player's settings: <c>player.json</c> beside the executable, then the command line on top.</summary>
+public sealed class PlayerSettings
+{
+    public const string FileName = "player.json";
+
+    /// <summary>Host (and port) of the content server, without scheme.</summary>
+    public string ContentHost { get; set; } = "127.0.0.1:8443";
+
+    /// <summary>PEM file of one extra certificate trusted for HTTPS (a private content server).</summary>
+    public string? TrustedCertificate { get; set; }
+
+    /// <summary>DEV or RELEASE.</summary>
+    public string Environment { get; set; } = "DEV";
+
+    /// <summary>Which player to run as: a member of <see cref="Engine.RuntimePlatform"/>.</summary>
+    public string Platform { get; set; } = "Desktop";
+
+    /// <summary>Folder kept across runs (stored bundle, preferences, log file); null: the user's local data folder.</summary>
+    public string? PersistentFolder { get; set; }
+
+    public int WindowWidth { get; set; } = 1280;
+
+    public int WindowHeight { get; set; } = 720;
+
+    public string Title { get; set; } = "Tale";
+
+    /// <summary>Scene loaded at start.</summary>
+    public string BootScene { get; set; } = BootScenes.Default;
+
+    /// <summary>Font file for labels ("file" or "file:faceIndex"); null asks fontconfig.</summary>
+    public string? Font { get; set; }
+
+    /// <summary>Folder of built-in resources; null: Resources/ beside the executable.</summary>
+    public string? ResourcesFolder { get; set; }
+
+    [JsonIgnore] public bool Headless { get; set; }
+
+    [JsonIgnore] public int? Frames { get; set; }
+
+    [JsonIgnore] public string? Screenshot { get; set; }
+
+    [JsonIgnore] public string? LogFile { get; set; }
+
+    [JsonIgnore] public string? InputScript { get; set; }
+
+    /// <summary>Reads <paramref name="path"/>; a missing file gives the defaults, a damaged one an error naming it.</summary>
+    public static PlayerSettings Load(string path)
+    {
+        if (!File.Exists(path)) return new PlayerSettings();
+        try
+        {
+            return JsonSerializer.Deserialize(File.ReadAllText(path), PlayerSettingsJson.Default.PlayerSettings) ?? new PlayerSettings();
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"Settings file '{path}' is not valid: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The persistent folder to use: the setting, or the user's local data folder.</summary>
+    public string ResolvePersistentFolder() =>
+        !string.IsNullOrWhiteSpace(PersistentFolder)
+            ? Path.GetFullPath(PersistentFolder)
+            : Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData, System.Environment.SpecialFolderOption.Create), "Tale");
+}

@@ -1,0 +1,151 @@
+using Engine;
+using Engine.Desktop;
+
+namespace Player;
+
+/// <summary>Entry point: settings, log, then the window loop or the headless loop.</summary>
+public static class Program
+{
+    private const float HeadlessStep = 1f / 60f;
+
+    public static async Task<int> Main(string[] args)
+    {
+        var commandLine = new CommandLine();
+        var parsed = commandLine.Parse(args);
+        if (CommandLine.WantsLibrary(parsed)) return await parsed.InvokeAsync();
+
+        PlayerSettings settings;
+        try
+        {
+            settings = PlayerSettings.Load(Path.Combine(AppContext.BaseDirectory, PlayerSettings.FileName));
+        }
+        catch (InvalidDataException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
+            return 2;
+        }
+        commandLine.Apply(parsed, settings);
+
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        FileLogSink? file = null;
+        try
+        {
+            var persistent = settings.ResolvePersistentFolder();
+            Directory.CreateDirectory(persistent);
+            file = new FileLogSink(settings.LogFile ?? Path.Combine(persistent, "player.log"));
+            Log.AddSink(file);
+            if (!Enum.TryParse<RuntimePlatform>(settings.Platform, ignoreCase: true, out var platform))
+            {
+                Log.Error($"Unknown platform '{settings.Platform}'; use one of {string.Join(", ", Enum.GetNames<RuntimePlatform>())}.");
+                return 2;
+            }
+            if (settings.Environment is not ("DEV" or "RELEASE"))
+            {
+                Log.Error($"Unknown environment '{settings.Environment}'; use DEV or RELEASE.");
+                return 2;
+            }
+            InputScript? input = null;
+            if (settings.InputScript is not null) input = InputScript.Load(settings.InputScript);
+            var options = RuntimeOptionsFrom(settings, persistent, platform);
+
+            if (settings.Headless) return RunHeadless(settings, options, input);
+            return RunWindow(settings, options, input);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Log.Error(e.Message);
+            return 2;
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+            if (file is not null)
+            {
+                Log.RemoveSink(file);
+                file.Dispose();
+            }
+        }
+    }
+
+    private static int RunWindow(PlayerSettings settings, RuntimeOptions options, InputScript? input)
+    {
+        using var host = new DesktopHost(new DesktopSettings
+        {
+            WindowWidth = settings.WindowWidth,
+            WindowHeight = settings.WindowHeight,
+            Title = settings.Title,
+            FontFile = settings.Font,
+        })
+        {
+            Frames = settings.Frames,
+            ScreenshotPath = settings.Screenshot,
+        };
+        if (input is not null) host.PointerOverride = input.Sample;
+        if (!host.Open()) return 3;
+        using var runtime = Boot(settings, options);
+        host.Run(runtime);
+        return 0;
+    }
+
+    private static int RunHeadless(PlayerSettings settings, RuntimeOptions options, InputScript? input)
+    {
+        if (settings.Screenshot is not null) Log.Warning("No screenshot without a window: --screenshot is ignored with --headless.");
+        using var runtime = Boot(settings, options);
+        // NOTE: not an awaited timer: the runtime sends await continuations on this thread to its own queue,
+        // which only runs inside a step, so awaiting here would never resume. The loop waits for a tick
+        // between frames instead, as Raylib's frame limiter does in the window.
+        using var tick = new SemaphoreSlim(0, 1);
+        using var ticker = new Timer(_ =>
+        {
+            try
+            {
+                tick.Release();
+            }
+            catch (Exception e) when (e is SemaphoreFullException or ObjectDisposedException)
+            {
+                // A tick while the frame still runs is dropped; one after the loop ended has nothing to wake.
+            }
+        }, null, TimeSpan.Zero, TimeSpan.FromSeconds(HeadlessStep));
+        for (var frame = 1; settings.Frames is not { } n || frame <= n; frame++)
+        {
+            tick.Wait();
+            if (input is not null)
+            {
+                var (position, pressed) = input.Sample(frame);
+                runtime.Input.SetPointer(position, pressed);
+            }
+            runtime.Step(HeadlessStep);
+            if (runtime.IsQuitting) break;
+        }
+        if (!runtime.IsQuitting) runtime.Quit();
+        return 0;
+    }
+
+    private static Runtime Boot(PlayerSettings settings, RuntimeOptions options)
+    {
+        var runtime = new Runtime(options);
+        BootScenes.Register();
+        Log.Info($"Loading boot scene {settings.BootScene}");
+        Scenes.Load(settings.BootScene);
+        return runtime;
+    }
+
+    private static RuntimeOptions RuntimeOptionsFrom(PlayerSettings settings, string persistent, RuntimePlatform platform)
+    {
+        string? pem = null;
+        if (!string.IsNullOrWhiteSpace(settings.TrustedCertificate)) pem = File.ReadAllText(settings.TrustedCertificate);
+        var baseDir = AppContext.BaseDirectory;
+        return new RuntimeOptions
+        {
+            PersistentDataPath = persistent,
+            BuiltInDataPath = Path.Combine(baseDir, "BuiltIn"),
+            ResourcesPath = settings.ResourcesFolder ?? Path.Combine(baseDir, "Resources"),
+            Platform = platform,
+            ContentHost = settings.ContentHost,
+            TrustedCertificatePem = pem,
+            ScreenWidth = settings.WindowWidth,
+            ScreenHeight = settings.WindowHeight,
+        };
+    }
+}

@@ -1,0 +1,51 @@
+/// <summary>Two-letter codes of the languages; they name the per-language resource folders.</summary>
+public static class LanguageCode
+{
+    /// <summary>The language's code, or null for a language without one (SerboCroatian, Unknown, any other number).</summary>
+    public static string? GetCode(LanguageId language) => language switch
+    {
+        LanguageId.Afrikaans => "af",
+        LanguageId.Arabic => "ar",
+        LanguageId.Basque => "eu",
+        LanguageId.Belarusian => "be",
+        LanguageId.Bulgarian => "bg",
+        LanguageId.Catalan => "ca",
+        LanguageId.Chinese => "zh",
+        LanguageId.Czech => "cs",
+        LanguageId.Danish => "da",
+        LanguageId.Dutch => "nl",
+        LanguageId.English => "en",
+        LanguageId.Estonian => "et",
+        LanguageId.Faroese => "fo",
+        LanguageId.Finnish => "fi",
+        LanguageId.French => "fr",
+        LanguageId.German => "de",
+        LanguageId.Greek => "el",
+        LanguageId.Hebrew => "he",
+        LanguageId.Hungarian => "hu",
+        LanguageId.Icelandic => "is",
+        LanguageId.Indonesian => "id",
+        LanguageId.Italian => "it",
+        LanguageId.Japanese => "ja",
+        LanguageId.Korean => "ko",
+        LanguageId.Latvian => "lv",
+        LanguageId.Lithuanian => "lt",
+        LanguageId.Norwegian => "no",
+        LanguageId.Polish => "pl",
+        LanguageId.Portuguese => "pt",
+        // "rm", not "ro": the existing content folders are named so.
+        LanguageId.Romanian => "rm",
+        LanguageId.Russian => "ru",
+        LanguageId.Slovak => "sk",
+        LanguageId.Slovenian => "sl",
+        LanguageId.Spanish => "es",
+        LanguageId.Swedish => "sv",
+        LanguageId.Thai => "th",
+        LanguageId.Turkish => "tr",
+        LanguageId.Ukrainian => "uk",
+        LanguageId.Vietnamese => "vi",
+        LanguageId.ChineseSimplified => "zh",
+        LanguageId.ChineseTraditional => "zh",
+        _ => null,
+    };
+}

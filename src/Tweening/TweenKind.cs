@@ -1,0 +1,9 @@
+namespace Tweening;
+
+internal enum TweenKind : byte
+{
+    Jump,
+    Move,
+    Scale,
+    Rotate,
+}

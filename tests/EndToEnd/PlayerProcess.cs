@@ -1,0 +1,75 @@
+using System.Diagnostics;
+
+namespace EndToEnd;
+
+/// <summary>Starts the built player as its own process, under a virtual screen when asked, and collects what it printed.</summary>
+public static class PlayerProcess
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    public static bool HasVirtualScreen { get; } = OnPath("xvfb-run");
+
+    public const string NoVirtualScreen = "xvfb-run is not installed (apt-get install xvfb xauth); window tests need a virtual screen";
+
+    /// <summary>The player built beside this test project in the same configuration.</summary>
+    public static string Executable
+    {
+        get
+        {
+            var here = new DirectoryInfo(AppContext.BaseDirectory);
+            var framework = here.Name;
+            var configuration = here.Parent!.Name;
+            var root = here;
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "TaleShell.slnx"))) root = root.Parent;
+            if (root is null) throw new InvalidOperationException("Repository root not found above " + AppContext.BaseDirectory);
+            return Path.Combine(root.FullName, "src", "Player", "bin", configuration, framework, "Player");
+        }
+    }
+
+    public sealed record Result(int ExitCode, string Output, string Log);
+
+    /// <summary>Runs the player with <paramref name="args"/>; <paramref name="window"/> puts it under xvfb-run.</summary>
+    public static async Task<Result> Run(string folder, bool window, params string[] args)
+    {
+        var logFile = Path.Combine(folder, "player.log");
+        var start = new ProcessStartInfo(window ? "xvfb-run" : Executable)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (window)
+        {
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add("-s");
+            start.ArgumentList.Add("-screen 0 1920x1080x24");
+            start.ArgumentList.Add(Executable);
+        }
+        foreach (var a in new[] { "--persistent-folder", folder, "--log", logFile }) start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (!window) start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var cancel = new CancellationTokenSource(Limit);
+        try
+        {
+            await process.WaitForExitAsync(cancel.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The player did not finish within {Limit.TotalSeconds} s.");
+        }
+        var output = await stdout + await stderr;
+        var log = File.Exists(logFile) ? await File.ReadAllTextAsync(logFile) : string.Empty;
+        return new Result(process.ExitCode, output, log);
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
+        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Any(dir => File.Exists(Path.Combine(dir, tool)));
+}
