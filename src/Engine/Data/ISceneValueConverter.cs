@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Engine;
@@ -13,7 +12,7 @@ public interface ISceneValueConverter
     bool CanConvert(Type type);
 
     /// <summary>Builds the value of a field of <paramref name="type"/>; called while the objects' fields are set, before any OnLoad.</summary>
-    object? Read(JsonElement node, Type type, SceneReadContext context);
+    object? Read(JsonNode? node, Type type, SceneReadContext context);
 
     JsonNode? Write(object? value, Type type, SceneWriteContext context);
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Engine;
 
@@ -18,7 +19,11 @@ public sealed class SceneReadContext
 
 
     private readonly Dictionary<string, object> _ids = new(StringComparer.Ordinal);
+    private static readonly JsonElement NullElement = JsonDocument.Parse("null").RootElement;
+
     private readonly Dictionary<long, Component> _nested = [];
+    private readonly Dictionary<JsonNode, long> _nodeOffsets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<JsonNode, JsonElement> _nodeElements = new(ReferenceEqualityComparer.Instance);
     private readonly List<(JsonElement Entry, Component Component)> _toBind = [];
     private readonly List<(JsonElement Node, SceneObject Object)> _objects = [];
     private readonly List<Action> _afterLoad = [];
@@ -43,12 +48,49 @@ public sealed class SceneReadContext
     /// <summary>The object whose fields are being set.</summary>
     public SceneObject? Object { get; private set; }
 
-    /// <summary>Reads <paramref name="node"/> as a value of <paramref name="type"/> by the scene-data rules.</summary>
-    public object? Read(JsonElement node, Type type) => Read(node, ValuePlan.For(type));
+    /// <summary>Reads part of a document (as a converter was handed it) as a value of <paramref name="type"/> by the scene-data rules.</summary>
+    public object? Read(JsonNode? node, Type type) => Read(ElementOf(node), ValuePlan.For(type));
+
+    internal object? Read(JsonElement node, Type type) => Read(node, ValuePlan.For(type));
+
+    private JsonElement ElementOf(JsonNode? node)
+    {
+        if (node is null) return NullElement;
+        if (_nodeElements.TryGetValue(node, out var element)) return element;
+        if (node is JsonValue v && v.TryGetValue<JsonElement>(out element)) return element;
+        return JsonSerializer.SerializeToElement(node); // made by the converter itself
+    }
+
+    /// <summary>The part handed to a converter, as nodes that remember where they came from.</summary>
+    private JsonNode? ToNode(JsonElement e)
+    {
+        JsonNode? node;
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var o = new JsonObject();
+                foreach (var p in e.EnumerateObject()) o[p.Name] = ToNode(p.Value);
+                _nodeOffsets[o] = Offset(e);
+                node = o;
+                break;
+            case JsonValueKind.Array:
+                var a = new JsonArray();
+                foreach (var x in e.EnumerateArray()) a.Add(ToNode(x));
+                node = a;
+                break;
+            case JsonValueKind.Null or JsonValueKind.Undefined:
+                return null;
+            default:
+                node = JsonValue.Create(e);
+                break;
+        }
+        if (node is not null) _nodeElements[node] = e;
+        return node;
+    }
 
     private object? Read(JsonElement node, ValuePlan plan)
     {
-        if (plan.Converter is { } converter) return converter.Read(node, plan.Type, this);
+        if (plan.Converter is { } converter) return converter.Read(ToNode(node), plan.Type, this);
         var kind = node.ValueKind;
         if (kind == JsonValueKind.Null)
         {
@@ -115,10 +157,10 @@ public sealed class SceneReadContext
     }
 
     /// <summary>The component made for a nested component entry (such as a flowchart's command); its fields are set by the loader.</summary>
-    public Component ComponentFor(JsonElement entry)
+    public Component ComponentFor(JsonObject entry)
     {
-        if (entry.ValueKind == JsonValueKind.Object && _nested.TryGetValue(Offset(entry), out var c)) return c;
-        var type = entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        if (_nodeOffsets.TryGetValue(entry, out var offset) && _nested.TryGetValue(offset, out var c)) return c;
+        var type = entry["type"] is JsonValue v && v.TryGetValue<string>(out var name) ? name : null;
         throw Error(type is null ? "a component entry needs a \"type\"" : $"unknown component type '{type}'");
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Engine.Tests.IO;
@@ -28,10 +27,10 @@ public sealed class HolderConverter : ISceneValueConverter
 {
     public bool CanConvert(Type type) => type == typeof(Holder);
 
-    public object? Read(JsonElement node, Type type, SceneReadContext context)
+    public object? Read(JsonNode? node, Type type, SceneReadContext context)
     {
-        if (node.ValueKind == JsonValueKind.Object && node.TryGetProperty("variable", out var key)) return new Holder { Key = key.GetString() };
-        if (node.ValueKind == JsonValueKind.Object && node.TryGetProperty("value", out var value)) return new Holder { Constant = (float)context.Read(value, typeof(float))! };
+        if (node is JsonObject o && o["variable"] is { } key) return new Holder { Key = key.GetValue<string>() };
+        if (node is JsonObject v && v["value"] is { } value) return new Holder { Constant = (float)context.Read(value, typeof(float))! };
         throw context.Error("expected {\"variable\": key} or {\"value\": number}");
     }
 
@@ -90,8 +89,8 @@ public sealed class StepListConverter : ISceneValueConverter
 {
     public bool CanConvert(Type type) => type == typeof(List<Step>);
 
-    public object? Read(JsonElement node, Type type, SceneReadContext context) =>
-        node.ValueKind == JsonValueKind.Array ? node.EnumerateArray().Select(e => (Step)context.ComponentFor(e)).ToList() : throw context.Error("steps must be an array");
+    public object? Read(JsonNode? node, Type type, SceneReadContext context) =>
+        node is JsonArray a ? a.Select(e => (Step)context.ComponentFor((JsonObject)e!)).ToList() : throw context.Error("steps must be an array");
 
     public JsonNode? Write(object? value, Type type, SceneWriteContext context) =>
         new JsonArray([.. ((List<Step>)value!).Select(s => (JsonNode)context.WriteComponent(s))]);
