@@ -18,14 +18,43 @@ public sealed class SceneReadContext
     private static readonly ValuePlan Vector3Plan = ValuePlan.For(typeof(Vector3));
 
 
-    private readonly Dictionary<string, object> _ids = new(StringComparer.Ordinal);
+    // NOTE: the three large tables are reused from load to load on the same thread: at scene size they
+    // would each land on the large-object heap, and their collection made load times swing widely.
+    [ThreadStatic]
+    private static Tables? _spare;
+
+    private readonly Tables _tables = TakeTables();
     private static readonly JsonElement NullElement = JsonDocument.Parse("null").RootElement;
 
     private readonly Dictionary<long, Component> _nested = [];
     private readonly Dictionary<JsonNode, long> _nodeOffsets = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<JsonNode, JsonElement> _nodeElements = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(JsonElement Entry, Component Component)> _toBind = [];
-    private readonly List<(JsonElement Node, SceneObject Object)> _objects = [];
+    private Dictionary<string, object> _ids => _tables.Ids;
+
+    private List<(JsonElement Entry, Component Component)> _toBind => _tables.ToBind;
+
+    private List<(JsonElement Node, SceneObject Object)> _objects => _tables.Objects;
+
+    private static Tables TakeTables()
+    {
+        var t = _spare ?? new Tables();
+        _spare = null;
+        return t;
+    }
+
+    private sealed class Tables
+    {
+        public readonly Dictionary<string, object> Ids = new(StringComparer.Ordinal);
+        public readonly List<(JsonElement Entry, Component Component)> ToBind = [];
+        public readonly List<(JsonElement Node, SceneObject Object)> Objects = [];
+
+        public void Clear()
+        {
+            Ids.Clear();
+            ToBind.Clear();
+            Objects.Clear();
+        }
+    }
     private readonly List<Action> _afterLoad = [];
     private readonly List<SceneObject> _created = [];
     private readonly Bundle? _bundle;
@@ -235,6 +264,11 @@ public sealed class SceneReadContext
                 // Refused: nothing of the document may stay, and nothing of it may load.
                 foreach (var r in _created) SceneObject.Destroy(r);
                 throw;
+            }
+            finally
+            {
+                _tables.Clear();
+                _spare = _tables;
             }
         }
         return roots;
