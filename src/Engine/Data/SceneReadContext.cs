@@ -15,6 +15,11 @@ namespace Engine;
 public sealed class SceneReadContext
 {
     private static readonly HashSet<string> ReservedComponentKeys = ["type", "id", "enabled"];
+
+    /// <summary>A component field named like a reserved key is written with this prefix ("@type").</summary>
+    internal const char FieldEscape = '@';
+
+    internal static bool IsReservedComponentKey(string name) => ReservedComponentKeys.Contains(name);
     private static readonly ValuePlan Vector3Plan = ValuePlan.For(typeof(Vector3));
 
 
@@ -433,17 +438,19 @@ public sealed class SceneReadContext
                     _fieldPath.RemoveAt(_fieldPath.Count - 1);
                     break;
                 default:
-                    _fieldPath.Add((p.Name, 0));
-                    SetField(binding, component, p);
+                    var name = p.Name.Length > 1 && p.Name[0] == FieldEscape ? p.Name[1..] : p.Name;
+                    _fieldPath.Add((name, 0));
+                    SetField(binding, component, p, name);
                     _fieldPath.RemoveAt(_fieldPath.Count - 1);
                     break;
             }
         }
     }
 
-    private void SetField(TypeBinding binding, object target, JsonProperty p)
+    private void SetField(TypeBinding binding, object target, JsonProperty p, string? name = null)
     {
-        if (!binding.ByName.TryGetValue(p.Name, out var field)) throw Error($"{target.GetType().FullName} has no stored field '{p.Name}'");
+        name ??= p.Name;
+        if (!binding.ByName.TryGetValue(name, out var field)) throw Error($"{target.GetType().FullName} has no stored field '{name}'");
         field.Set(target, Read(p.Value, field.Plan));
     }
 
@@ -576,14 +583,19 @@ public sealed class SceneReadContext
         return found ?? throw Error($"object '{id}' has no {wanted.Name}");
     }
 
-    private Asset ReadAsset(JsonElement node, Type type)
+    private Asset? ReadAsset(JsonElement node, Type type)
     {
         if (node.ValueKind != JsonValueKind.Object || !node.TryGetProperty("asset", out var p) || p.ValueKind != JsonValueKind.String
             || node.EnumerateObject().Count() != 1)
             throw Wrong(node, $"{{\"asset\": path}} of a {type.Name}");
         var path = p.GetString()!;
         var asset = _bundle?.LoadAsset(path, type) ?? Resources.Load(path, type);
-        return asset ?? throw Error($"no {type.Name} asset '{path}'{(_bundle is null ? "" : $" in bundle '{_bundle.Name}'")} or in the resources");
+        if (asset is not null) return asset;
+        // A missing or damaged picture or sound leaves its field empty: the scene still loads.
+        var reported = (_bundle?.HasBroken(path) ?? false) || Runtime.Current.IO.Resources.HasBroken(path);
+        if (!reported)
+            Log.Error(Error($"no {type.Name} asset '{path}'{(_bundle is null ? "" : $" in bundle '{_bundle.Name}'")} or in the resources; the field stays empty").Message);
+        return null;
     }
 
     private SceneDataException Wrong(JsonElement node, string expected) =>

@@ -66,7 +66,7 @@ public sealed class SceneWriteContext
         _entries[component] = entry;
         if (_needsId.Contains(component) || _loadedIds.TryGet(component, out _)) entry["id"] = IdOf(component);
         if (component is Behaviour { Enabled: false }) entry["enabled"] = false;
-        WriteFields(component, entry);
+        WriteFields(component, entry, escapeReserved: true);
         return entry;
     }
 
@@ -119,7 +119,7 @@ public sealed class SceneWriteContext
         return node;
     }
 
-    private JsonObject WriteFields(object target, JsonObject? into)
+    private JsonObject WriteFields(object target, JsonObject? into, bool escapeReserved = false)
     {
         into ??= new JsonObject();
         var binding = TypeBinding.For(target.GetType());
@@ -131,7 +131,10 @@ public sealed class SceneWriteContext
                 var initial = DefaultNode(fresh, field);
                 if (JsonNode.DeepEquals(value, initial)) continue;
             }
-            into[field.Name] = value;
+            var key = escapeReserved && SceneReadContext.IsReservedComponentKey(field.Name)
+                ? SceneReadContext.FieldEscape + field.Name
+                : field.Name;
+            into[key] = value;
         }
         return into;
     }

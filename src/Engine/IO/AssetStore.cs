@@ -9,6 +9,7 @@ internal abstract class AssetStore
     private readonly object _gate = new();
     private readonly Dictionary<(string Path, Type Type), Asset?> _loaded = [];
     private readonly HashSet<string> _loading = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _broken = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>"bundle 'common'", "resources folder '/app/Resources'": used in every error.</summary>
     public abstract string Describe { get; }
@@ -30,6 +31,23 @@ internal abstract class AssetStore
             if (concrete is not null) return LoadAs(path, kind, concrete);
         }
         return null;
+    }
+
+    /// <summary>True when a file matching <paramref name="query"/> failed to decode (and was reported).</summary>
+    public bool HasBroken(string query)
+    {
+        lock (_gate)
+        {
+            if (_broken.Count == 0) return false;
+        }
+        foreach (var path in Index.Find(query))
+        {
+            lock (_gate)
+            {
+                if (_broken.Contains(path)) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Exactly this path as <paramref name="type"/>, or null.</summary>
@@ -87,7 +105,10 @@ internal abstract class AssetStore
         }
         catch (Exception e) when (e is InvalidDataException or SceneDataException)
         {
-            Log.Error($"Cannot load '{path}' from {Describe}: {e.Message.TrimEnd('.')}.");
+            // Once per file, whatever type it was asked as (a picture is both texture and sprite).
+            bool first;
+            lock (_gate) first = _broken.Add(path);
+            if (first) Log.Error($"Cannot load '{path}' from {Describe}: {e.Message.TrimEnd('.')}.");
         }
         finally
         {

@@ -52,6 +52,9 @@ public sealed class Bundle
     /// <summary>The first entry matching <paramref name="name"/>, as its file's default type.</summary>
     public Asset? LoadAsset(string name) => LoadAsset(name, null);
 
+    /// <summary>True when an asset of this name failed to decode and was reported.</summary>
+    internal bool HasBroken(string name) => _store.HasBroken(name);
+
     public Asset? LoadAsset(string name, Type? type)
     {
         if (_store.IsClosed)

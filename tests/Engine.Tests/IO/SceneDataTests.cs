@@ -147,7 +147,6 @@ public sealed class SceneDataTests : IDisposable
         { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "mood": "Sleepy"}]}]}""", "field 'Engine.Tests.IO.Mover.mood': 'Sleepy' is not a member of Mood." },
         { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "offset": [1, 2]}]}]}""", "field 'Engine.Tests.IO.Mover.offset': expected an array of 3 numbers (Vector3), got array [1,2]." },
         { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "label": 5}]}]}""", "field 'Engine.Tests.IO.Mover.label': expected a text, got number 5." },
-        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "clip": {"asset": "nope.wav"}}]}]}""", "field 'Engine.Tests.IO.Mover.clip': no AudioClip asset 'nope.wav' or in the resources." },
         { """{"objects": [{"name": "A", "children": [{"name": "B", "components": [{"type": "Engine.Tests.IO.Mover", "counts": [1, "x"]}]}]}]}""", "object 'A/B', field 'Engine.Tests.IO.Mover.counts[1]': expected a number, got string \"x\"." },
         { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "stats": {"hp": 1.5}}]}]}""", "field 'Engine.Tests.IO.Mover.stats.hp': 1.5 does not fit a Int32." },
         { """{"objects": [{"id": "1", "name": "A"}, {"id": "1", "name": "B"}]}""", "object 'B': id '1' is used twice." },
@@ -172,6 +171,42 @@ public sealed class SceneDataTests : IDisposable
         Assert.Empty(Mover.Loads);
         Assert.Equal(before, Scenes.Active.RootObjects.Count(o => !o.IsDestroyed));
         Assert.Empty(_f.Logs);
+    }
+
+    [Theory]
+    [InlineData("nope.wav", "field 'Engine.Tests.IO.Mover.clip': no AudioClip asset 'nope.wav'")]
+    [InlineData("broken.wav", "'broken.wav'")]
+    public void Missing_or_damaged_asset_leaves_its_field_empty_with_one_line_naming_it(string path, string named)
+    {
+        _f.WriteResource("broken.wav", [1, 2, 3, 4]);
+        _f.Start();
+        var roots = SceneData.Load($$"""{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "clip": {"asset": "{{path}}"}, "label": "kept"}]}]}""", "a.scene.json");
+        var mover = roots[0].GetComponent<Mover>()!;
+        Assert.Null(mover.clip);
+        Assert.Equal("kept", mover.label);
+        var line = Assert.Single(_f.Logs);
+        Assert.Contains(named, line.Message);
+    }
+
+    public sealed class TypeField : Behaviour
+    {
+        public int type;
+        public bool enabled;
+    }
+
+    [Fact]
+    public void Fields_named_like_reserved_keys_are_written_and_read_with_an_escape()
+    {
+        _f.Start();
+        var json = """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.SceneDataTests+TypeField", "@type": 1, "@enabled": true}]}]}""";
+        var roots = SceneData.Load(json, "t.scene.json");
+        var c = roots[0].GetComponent<TypeField>()!;
+        Assert.Equal(1, c.type);
+        Assert.True(c.enabled);
+        Assert.True(c.Enabled);
+        var saved = SceneData.Save(roots);
+        Assert.Contains("\"@type\": 1", saved);
+        Assert.Equal(1, SceneData.Load(saved, "t2.scene.json")[0].GetComponent<TypeField>()!.type);
     }
 
     [Fact]
