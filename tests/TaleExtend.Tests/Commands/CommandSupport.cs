@@ -63,3 +63,15 @@ internal static class Fields
         throw new MissingFieldException(target.GetType().Name, name);
     }
 }
+
+internal static class Tree
+{
+    /// <summary>A new object under <paramref name="parent"/> with the given own active flag.</summary>
+    public static SceneObject Child(SceneObject parent, string name, bool active = true)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.SetParent(parent.Transform);
+        obj.SetActive(active);
+        return obj;
+    }
+}

@@ -17,13 +17,6 @@ public sealed class ComponentCommandTests : IDisposable
         _world.Dispose();
     }
 
-    private static SceneObject Child(SceneObject parent, string name, bool active = true)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent.Transform);
-        obj.SetActive(active);
-        return obj;
-    }
 
     private static AnimationClip Clip(string name, int frames, float frameRate)
     {
@@ -35,7 +28,7 @@ public sealed class ComponentCommandTests : IDisposable
 
     private Animator AnimatorOnChild(bool active = true)
     {
-        var animator = Child(_target, "Body", active).AddComponent<Animator>();
+        var animator = Tree.Child(_target, "Body", active).AddComponent<Animator>();
         animator.Clips.Add(Clip("idle", 6, 12));
         animator.Clips.Add(Clip("run", 9, 6));
         return animator;
@@ -70,7 +63,7 @@ public sealed class ComponentCommandTests : IDisposable
     [Fact]
     public void Find_animator_stores_the_first_animator_on_an_active_object()
     {
-        Child(_target, "Hidden", active: false).AddComponent<Animator>();
+        Tree.Child(_target, "Hidden", active: false).AddComponent<Animator>();
         var animator = AnimatorOnChild();
         var chart = OnTarget<GameObjectFindAnimator>(_target);
         var variable = chart.Flowchart.AddVariable<AnimatorVariable>("anim");
@@ -147,10 +140,10 @@ public sealed class ComponentCommandTests : IDisposable
     public void Set_collider_switches_3d_and_2d_colliders_on_active_objects_only(bool isTrue)
     {
         var own = _target.AddComponent<BoxCollider2D>();
-        var child = Child(_target, "Child");
+        var child = Tree.Child(_target, "Child");
         var child3d = child.AddComponent<BoxCollider>();
         var child2d = child.AddComponent<CircleCollider2D>();
-        var hidden = Child(child, "Hidden", active: false);
+        var hidden = Tree.Child(child, "Hidden", active: false);
         var hidden3d = hidden.AddComponent<BoxCollider>();
         var hidden2d = hidden.AddComponent<BoxCollider2D>();
         foreach (var c in new Behaviour[] { own, child3d, child2d, hidden3d, hidden2d }) c.Enabled = !isTrue;

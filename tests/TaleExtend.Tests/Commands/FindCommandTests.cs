@@ -17,13 +17,6 @@ public sealed class FindCommandTests : IDisposable
         _world.Dispose();
     }
 
-    private SceneObject Child(SceneObject parent, string name, bool active = true)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent.Transform);
-        obj.SetActive(active);
-        return obj;
-    }
 
     private static Chart<T> Find<T>(SceneObject? target, string findName, string? fromData = null) where T : Command
     {
@@ -56,10 +49,10 @@ public sealed class FindCommandTests : IDisposable
     [MemberData(nameof(Lookups))]
     public void Find_writes_the_first_match_of_a_depth_first_walk_over_active_transforms(string findName, bool roomActive, string? expectedPath)
     {
-        var room = Child(_target, "Room");
-        var door = Child(room, "Door");
-        Child(door, "Knob");
-        Child(Child(_target, "Shelf"), "Knob");
+        var room = Tree.Child(_target, "Room");
+        var door = Tree.Child(room, "Door");
+        Tree.Child(door, "Knob");
+        Tree.Child(Tree.Child(_target, "Shelf"), "Knob");
         room.SetActive(roomActive);
         var chart = Find<GameObjectFindEx>(_target, findName);
 
@@ -93,7 +86,7 @@ public sealed class FindCommandTests : IDisposable
     [MemberData(nameof(Failures))]
     public void A_failed_find_logs_its_line_writes_nothing_and_only_the_first_command_goes_on(Type command, bool withTarget, string findName, string line)
     {
-        Child(Child(_target, "Room"), "Door");
+        Tree.Child(Tree.Child(_target, "Room"), "Door");
         var target = withTarget ? _target : null;
         var (flowchart, after) = command == typeof(GameObjectFindEx)
             ? Parts(Find<GameObjectFindEx>(target, findName))
@@ -112,7 +105,7 @@ public sealed class FindCommandTests : IDisposable
     [Fact]
     public void A_name_taken_from_the_data_holder_stays_when_the_holder_is_empty_later()
     {
-        var lid = Child(Child(_target, "Box"), "Lid");
+        var lid = Tree.Child(Tree.Child(_target, "Box"), "Lid");
         var chart = Find<GameObjectFindEx1>(_target, "", "Lid");
 
         chart.Run();
@@ -130,7 +123,7 @@ public sealed class FindCommandTests : IDisposable
     [Fact]
     public void A_find_without_a_variable_logs_and_follows_its_own_error_rule()
     {
-        Child(_target, "Door");
+        Tree.Child(_target, "Door");
         var lenient = Find<GameObjectFindEx>(_target, "Door");
         var strict = Find<GameObjectFindEx1>(_target, "Door");
         Fields.Set(lenient.Command, "variableToUse", null);

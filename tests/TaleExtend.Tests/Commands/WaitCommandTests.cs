@@ -15,13 +15,6 @@ public sealed class WaitCommandTests : IDisposable
         _world.Dispose();
     }
 
-    private static SceneObject Child(SceneObject parent, string name, bool active = true)
-    {
-        var obj = new SceneObject(name);
-        obj.Transform.SetParent(parent.Transform);
-        obj.SetActive(active);
-        return obj;
-    }
 
     [Theory]
     [InlineData(false, false)]
@@ -41,7 +34,7 @@ public sealed class WaitCommandTests : IDisposable
     public void Wait_for_inactive_looks_at_the_own_flag_not_at_a_hidden_parent()
     {
         var parent = new SceneObject("Parent");
-        var target = Child(parent, "Target");
+        var target = Tree.Child(parent, "Target");
         var chart = new Chart<WaitForActive>(c => c.targetObj = target);
         chart.Run();
 
@@ -224,8 +217,8 @@ public sealed class WaitCommandTests : IDisposable
     public void A_root_child_inactive_at_entry_is_not_listed_and_does_not_hold_the_wait()
     {
         var root = new SceneObject("Root");
-        var active = Child(root, "Active");
-        var inactive = Child(root, "Inactive", active: false);
+        var active = Tree.Child(root, "Active");
+        var inactive = Tree.Child(root, "Inactive", active: false);
         var chart = Seq(root, true);
 
         chart.Run();
@@ -240,7 +233,7 @@ public sealed class WaitCommandTests : IDisposable
     public void A_second_entry_appends_the_children_again_and_earlier_entries_still_count()
     {
         var root = new SceneObject("Root");
-        var first = Child(root, "First");
+        var first = Tree.Child(root, "First");
         var chart = Seq(root, true);
         chart.Run();
         _world.Step(2);
@@ -249,7 +242,7 @@ public sealed class WaitCommandTests : IDisposable
         // First leaves the root and goes inactive: it still holds the second entry.
         first.Transform.SetParent(null);
         first.SetActive(false);
-        var second = Child(root, "Second");
+        var second = Tree.Child(root, "Second");
         chart.Run();
         _world.Step(3);
 

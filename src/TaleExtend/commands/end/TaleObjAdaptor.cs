@@ -20,7 +20,7 @@ public class TaleObjAdaptor : Command
 
     public override string GetSummary() => "TODO ";
 
-    // Kept for the scene's script code; it has no body and no caller yet.
+    // Declared without a body or caller: no adaptation is defined yet.
 #pragma warning disable IDE0051, IDE0060
     private void Adapte(SceneObject? templateObj, SceneObject? targetObj)
     {
