@@ -5,7 +5,7 @@ using Flow;
 namespace Tale;
 
 /// <summary>Sets the sprite shown by a list of sprite renderers.</summary>
-[CommandInfo("Sprite", "Set SpriteData", "Changes the sprite property of a list of sprite renderers", Priority = 0)]
+[CommandInfo("Sprite", "Set SpriteData", "Changes the sprite property of a list of sprite renderers.", Priority = 0)]
 [ComponentMenu("")]
 public class SetSpriteData : Command
 {
