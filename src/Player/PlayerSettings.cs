@@ -14,6 +14,9 @@ public sealed class PlayerSettings
     /// <summary>PEM file of one extra certificate trusted for HTTPS (a private content server).</summary>
     public string? TrustedCertificate { get; set; }
 
+    /// <summary>PEM texts of the public keys a downloaded script bundle must be signed with (a list, so keys can rotate).</summary>
+    public List<string> TrustedKeys { get; set; } = [];
+
     /// <summary>DEV or RELEASE.</summary>
     public string Environment { get; set; } = "DEV";
 

@@ -125,7 +125,11 @@ public static class Program
     private static Runtime Boot(PlayerSettings settings, RuntimeOptions options)
     {
         var runtime = new Runtime(options);
+        SharedAssemblies.Load();
+        Sdk.Login.MyClass.Register();
         BootScenes.Register();
+        global::Main.Launch.BundleTrust.TrustedKeyPems = settings.TrustedKeys;
+        global::Main.Launch.LaunchScene.Register(settings.Environment == "DEV" ? ModelEnvironment.DEV : ModelEnvironment.RELEASE);
         Log.Info($"Loading boot scene {settings.BootScene}");
         Scenes.Load(settings.BootScene);
         return runtime;

@@ -11,7 +11,7 @@ public sealed class BadFontTests
         var font = folder.File("broken.ttf");
         if (kind == "damaged") await File.WriteAllBytesAsync(font, [0, 1, 0, 0, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9]);
         var shot = folder.File("shot.png");
-        var result = await PlayerProcess.Run(folder.Path, window: true, "--frames", "3", "--font", font, "--screenshot", shot);
+        var result = await PlayerProcess.Run(folder.Path, window: true, "--frames", "3", "--boot-scene", "Boot", "--font", font, "--screenshot", shot);
         Assert.True(result.ExitCode == 0, result.Output);
         var lines = result.Log.Split('\n').Where(l => l.Contains("broken.ttf")).ToList();
         Assert.Single(lines);

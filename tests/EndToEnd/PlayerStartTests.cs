@@ -19,7 +19,7 @@ public sealed class PlayerStartTests
         using var folder = new TempFolder();
         var script = folder.File("tap.txt");
         await File.WriteAllTextAsync(script, "2 640 288 down\n4 640 288 up\n");
-        var result = await PlayerProcess.Run(folder.Path, window: false, "--headless", "--frames", "6", "--input", script);
+        var result = await PlayerProcess.Run(folder.Path, window: false, "--headless", "--frames", "6", "--boot-scene", "Boot", "--input", script);
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.Contains("Tapped Green", result.Log);
     }

@@ -14,8 +14,8 @@ internal static class AssetKinds
         new(".png", [typeof(Texture), typeof(Sprite)], PngDecoder.Decode),
         new(".material.json", [typeof(Material)], JsonAssetDecoders.DecodeMaterial),
         new(".anim.json", [typeof(AnimationClip)], JsonAssetDecoders.DecodeAnimation),
-        new(".scene.json", [typeof(SceneAsset)], r => new SceneAsset(r.Name, SceneDocument.Parse(r.Path, r.Bytes, r.Root))),
-        new(".template.json", [typeof(ObjectTemplate)], r => new ObjectTemplate(r.Name, SceneDocument.Parse(r.Path, r.Bytes, r.Root))),
+        new(".scene.json", [typeof(SceneAsset)], r => new SceneAsset(r.Name, SceneDocument.FromAsset(r.Path, r.Bytes, r.Root))),
+        new(".template.json", [typeof(ObjectTemplate)], r => new ObjectTemplate(r.Name, SceneDocument.FromAsset(r.Path, r.Bytes, r.Root))),
     ];
 
     private static readonly AssetKind Raw = new(string.Empty, [typeof(TextAsset)], r => new TextAsset(r.Name, r.Bytes));

@@ -37,12 +37,13 @@ public static class App
         }
     }
 
-    /// <summary>Joins two path parts with the platform's separator, unless the first already ends with it.</summary>
+    /// <summary>Joins two path parts with the platform's separator, unless the first already ends with one.</summary>
     public static string PathCombine(string a, string b)
     {
         if (string.IsNullOrEmpty(a)) return b;
         var sep = DirectorySeparator;
-        return a[^1] == sep ? a + b : a + sep + b;
+        // A slash separates on every platform, the backslash players included.
+        return a[^1] == sep || a[^1] == '/' ? a + b : a + sep + b;
     }
 
     /// <summary>Ends the application: the runtime runs its quit hooks and the player closes after the frame.</summary>

@@ -17,6 +17,7 @@ public static class SceneConverters
         {
             _registered = [converter, .. _registered];
             ByType.Clear();
+            ValuePlan.Clear();
         }
     }
 

@@ -15,7 +15,7 @@ public static class SceneData
     /// <see cref="SceneDataException"/> naming file, object and field when the document is refused; then no object stays.
     /// </summary>
     public static IReadOnlyList<SceneObject> Load(string json, string file, Bundle? bundle = null, Transform? parent = null) =>
-        SceneDocument.Parse(file, Encoding.UTF8.GetBytes(json), bundle).Instantiate(parent);
+        SceneDocument.LoadOnce(file, json, bundle, parent);
 
     /// <summary>Writes object trees as a document that loads back into the same objects.</summary>
     public static string Save(IEnumerable<SceneObject> roots) => SaveNode(roots).ToJsonString(WriteOptions);

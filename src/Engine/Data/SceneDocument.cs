@@ -1,5 +1,6 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Engine;
 
@@ -8,7 +9,7 @@ internal sealed class SceneDocument
 {
     private static readonly JsonDocumentOptions ParseOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    private SceneDocument(string file, JsonNode root, Bundle? bundle)
+    private SceneDocument(string file, JsonElement root, Bundle? bundle)
     {
         File = file;
         Root = root;
@@ -17,15 +18,33 @@ internal sealed class SceneDocument
 
     public string File { get; }
 
-    public JsonNode Root { get; }
+    public JsonElement Root { get; }
 
     public Bundle? Bundle { get; }
 
-    public static SceneDocument Parse(string file, ReadOnlySpan<byte> json, Bundle? bundle)
+    public static SceneDocument Parse(string file, ReadOnlyMemory<byte> json, Bundle? bundle) => new(file, ParseRoot(file, json).RootElement, bundle);
+
+    /// <summary>Loads a document once from text, without keeping it (the bytes go back to the pool).</summary>
+    public static List<SceneObject> LoadOnce(string file, string json, Bundle? bundle, Transform? parent)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
+        try
+        {
+            var length = Encoding.UTF8.GetBytes(json, buffer);
+            using var doc = ParseRoot(file, buffer.AsMemory(0, length));
+            return new SceneReadContext(file, bundle).Load(doc.RootElement, parent);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static JsonDocument ParseRoot(string file, ReadOnlyMemory<byte> json)
     {
         try
         {
-            return new SceneDocument(file, JsonNode.Parse(json, documentOptions: ParseOptions) ?? throw new JsonException("the document is null"), bundle);
+            return JsonDocument.Parse(json, ParseOptions);
         }
         catch (JsonException e)
         {
@@ -33,7 +52,7 @@ internal sealed class SceneDocument
         }
     }
 
-    internal static SceneDocument Parse(string file, byte[] json, AssetStore root) =>
+    internal static SceneDocument FromAsset(string file, byte[] json, AssetStore root) =>
         Parse(file, json, root is BundleStore store ? store.Owner : null);
 
     /// <summary>Makes the document's objects as roots of the active scene (or under <paramref name="parent"/>).</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -13,22 +14,56 @@ namespace Engine;
 /// </summary>
 public sealed class SceneReadContext
 {
-    private static readonly HashSet<string> ObjectKeys = ["id", "name", "active", "tag", "layer", "transform", "components", "children"];
     private static readonly HashSet<string> ReservedComponentKeys = ["type", "id", "enabled"];
-    private static readonly HashSet<string> TransformKeys = ["type", "position", "rotation", "scale"];
+    private static readonly ValuePlan Vector3Plan = ValuePlan.For(typeof(Vector3));
 
-    /// <summary>Ids given in the document, so that saving writes them again.</summary>
-    internal static readonly ConditionalWeakTable<object, string> LoadedIds = new();
 
-    private readonly Dictionary<string, object> _ids = new(StringComparer.Ordinal);
-    private readonly Dictionary<JsonObject, Component> _nested = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(JsonObject Entry, Component Component, string Path)> _toBind = [];
-    private readonly List<(JsonObject Node, SceneObject Object, string Path)> _objects = [];
+    // NOTE: the three large tables are reused from load to load on the same thread: at scene size they
+    // would each land on the large-object heap, and their collection made load times swing widely.
+    [ThreadStatic]
+    private static Tables? _spare;
+
+    private readonly Tables _tables = TakeTables();
+    private static readonly JsonElement NullElement = JsonDocument.Parse("null").RootElement;
+
+    private readonly Dictionary<long, Component> _nested = [];
+    private readonly Dictionary<JsonNode, long> _nodeOffsets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<JsonNode, JsonElement> _nodeElements = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<string, object> _ids => _tables.Ids;
+
+    private List<(JsonElement Entry, Component Component)> _toBind => _tables.ToBind;
+
+    private List<(JsonElement Node, SceneObject Object)> _objects => _tables.Objects;
+
+    private static Tables TakeTables()
+    {
+        var t = _spare ?? new Tables();
+        _spare = null;
+        return t;
+    }
+
+    private sealed class Tables
+    {
+        public readonly Dictionary<string, object> Ids = new(StringComparer.Ordinal);
+        public readonly List<(JsonElement Entry, Component Component)> ToBind = [];
+        public readonly List<(JsonElement Node, SceneObject Object)> Objects = [];
+
+        public void Clear()
+        {
+            Ids.Clear();
+            ToBind.Clear();
+            Objects.Clear();
+        }
+    }
     private readonly List<Action> _afterLoad = [];
     private readonly List<SceneObject> _created = [];
     private readonly Bundle? _bundle;
-    private string _objectPath = "";
-    private string _field = "";
+    private readonly LoadedIds _loadedIds = Runtime.Current.IO.LoadedIds;
+    private JsonElement _root;
+    private readonly List<(string? Name, int Index)> _fieldPath = [];
+    private Transform? _loadParent;
+    private SceneObject? _pathParent;
+    private string _pathName = "";
 
     internal SceneReadContext(string file, Bundle? bundle)
     {
@@ -42,43 +77,118 @@ public sealed class SceneReadContext
     /// <summary>The object whose fields are being set.</summary>
     public SceneObject? Object { get; private set; }
 
-    /// <summary>Reads <paramref name="node"/> as a value of <paramref name="type"/> by the scene-data rules.</summary>
-    public object? Read(JsonNode? node, Type type)
+    /// <summary>Reads part of a document (as a converter was handed it) as a value of <paramref name="type"/> by the scene-data rules.</summary>
+    public object? Read(JsonNode? node, Type type) => Read(ElementOf(node), ValuePlan.For(type));
+
+    internal object? Read(JsonElement node, Type type) => Read(node, ValuePlan.For(type));
+
+    private JsonElement ElementOf(JsonNode? node)
     {
-        var converter = SceneConverters.For(type);
-        if (converter is not null) return converter.Read(node, type, this);
-        if (node is null)
+        if (node is null) return NullElement;
+        if (_nodeElements.TryGetValue(node, out var element)) return element;
+        if (node is JsonValue v && v.TryGetValue<JsonElement>(out element)) return element;
+        return JsonSerializer.SerializeToElement(node); // made by the converter itself
+    }
+
+    /// <summary>The part handed to a converter, as nodes that remember where they came from.</summary>
+    private JsonNode? ToNode(JsonElement e)
+    {
+        JsonNode? node;
+        switch (e.ValueKind)
         {
-            if (type.IsValueType && Nullable.GetUnderlyingType(type) is null) throw Error($"null is not a {Describe(type)}");
+            case JsonValueKind.Object:
+                var o = new JsonObject();
+                foreach (var p in e.EnumerateObject()) o[p.Name] = ToNode(p.Value);
+                _nodeOffsets[o] = Offset(e);
+                node = o;
+                break;
+            case JsonValueKind.Array:
+                var a = new JsonArray();
+                foreach (var x in e.EnumerateArray()) a.Add(ToNode(x));
+                node = a;
+                break;
+            case JsonValueKind.Null or JsonValueKind.Undefined:
+                return null;
+            default:
+                node = JsonValue.Create(e);
+                break;
+        }
+        if (node is not null) _nodeElements[node] = e;
+        return node;
+    }
+
+    private object? Read(JsonElement node, ValuePlan plan)
+    {
+        if (plan.Converter is { } converter) return converter.Read(ToNode(node), plan.Type, this);
+        var kind = node.ValueKind;
+        if (kind == JsonValueKind.Null)
+        {
+            if (!plan.Nullable) throw Error($"null is not a {plan.Type.Name}");
             return null;
         }
-        if (Nullable.GetUnderlyingType(type) is { } inner) return Read(node, inner);
-        var kind = node.GetValueKind();
-
-        if (type == typeof(string)) return kind == JsonValueKind.String ? node.GetValue<string>() : throw Wrong(node, "a text");
-        if (type == typeof(bool)) return kind is JsonValueKind.True or JsonValueKind.False ? node.GetValue<bool>() : throw Wrong(node, "true or false");
-        if (type.IsEnum) return ReadEnum(node, type);
-        if (type.IsPrimitive || type == typeof(decimal)) return ReadNumber(node, type);
-        if (type == typeof(Vector2)) return ReadFloats(node, type, 2, 2) is var v2 ? new Vector2(v2[0], v2[1]) : default;
-        if (type == typeof(Vector3)) return ReadFloats(node, type, 3, 3) is var v3 ? new Vector3(v3[0], v3[1], v3[2]) : default;
-        if (type == typeof(Vector4)) return ReadFloats(node, type, 4, 4) is var v4 ? new Vector4(v4[0], v4[1], v4[2], v4[3]) : default;
-        if (type == typeof(Quaternion)) return ReadFloats(node, type, 4, 4) is var q ? new Quaternion(q[0], q[1], q[2], q[3]) : default;
-        if (type == typeof(Color)) return ReadFloats(node, type, 3, 4) is var c ? new Color(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1f) : default;
-        if (type == typeof(Rect)) return ReadFloats(node, type, 4, 4) is var r ? new Rect(r[0], r[1], r[2], r[3]) : default;
-        if (type == typeof(SceneObject)) return ReadObjectRef(node);
-        if (typeof(Component).IsAssignableFrom(type)) return ReadComponentRef(node, type);
-        if (typeof(Asset).IsAssignableFrom(type)) return ReadAsset(node, type);
-        if (type.IsArray && type.GetArrayRank() == 1) return ReadList(node, type.GetElementType()!, array: true);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(node, type.GetGenericArguments()[0], array: false);
-        if (typeof(EngineObject).IsAssignableFrom(type) || type.IsAbstract || type.IsInterface || type == typeof(object) || typeof(Delegate).IsAssignableFrom(type))
-            throw Error($"fields of type {type.FullName} cannot be stored");
-        return ReadRecord(node, type);
+        var type = plan.Target;
+        switch (plan.Kind)
+        {
+            case ValueKind.String:
+                return kind == JsonValueKind.String ? node.GetString() : throw Wrong(node, "a text");
+            case ValueKind.Bool:
+                return kind is JsonValueKind.True or JsonValueKind.False ? node.GetBoolean() : throw Wrong(node, "true or false");
+            case ValueKind.Float:
+                return kind == JsonValueKind.Number && node.TryGetSingle(out var single) ? single : throw WrongNumber(node, type);
+            case ValueKind.Int:
+                return kind == JsonValueKind.Number && node.TryGetInt32(out var int32) ? int32 : throw WrongNumber(node, type);
+            case ValueKind.Enum:
+                return ReadEnum(node, plan);
+            case ValueKind.OtherNumber:
+                return ReadNumber(node, type);
+            case ValueKind.Vector2:
+            {
+                Span<float> v = stackalloc float[2];
+                ReadFloats(node, type, v, 2);
+                return new Vector2(v[0], v[1]);
+            }
+            case ValueKind.Vector3:
+            {
+                Span<float> v = stackalloc float[3];
+                ReadFloats(node, type, v, 3);
+                return new Vector3(v[0], v[1], v[2]);
+            }
+            case ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Rect:
+            {
+                Span<float> v = stackalloc float[4];
+                ReadFloats(node, type, v, 4);
+                return plan.Kind switch
+                {
+                    ValueKind.Vector4 => new Vector4(v[0], v[1], v[2], v[3]),
+                    ValueKind.Quaternion => new Quaternion(v[0], v[1], v[2], v[3]),
+                    _ => new Rect(v[0], v[1], v[2], v[3]),
+                };
+            }
+            case ValueKind.Color:
+            {
+                Span<float> v = stackalloc float[4];
+                var n = ReadFloats(node, type, v, 3);
+                return new Color(v[0], v[1], v[2], n > 3 ? v[3] : 1f);
+            }
+            case ValueKind.ObjectRef:
+                return ReadObjectRef(node);
+            case ValueKind.ComponentRef:
+                return ReadComponentRef(node, type);
+            case ValueKind.Asset:
+                return ReadAsset(node, type);
+            case ValueKind.Array or ValueKind.List:
+                return ReadList(node, plan.Element!, plan.Kind == ValueKind.Array);
+            case ValueKind.Record:
+                return ReadRecord(node, type);
+            default:
+                throw Error($"fields of type {type.FullName} cannot be stored");
+        }
     }
 
     /// <summary>The component made for a nested component entry (such as a flowchart's command); its fields are set by the loader.</summary>
     public Component ComponentFor(JsonObject entry)
     {
-        if (_nested.TryGetValue(entry, out var c)) return c;
+        if (_nodeOffsets.TryGetValue(entry, out var offset) && _nested.TryGetValue(offset, out var c)) return c;
         var type = entry["type"] is JsonValue v && v.TryGetValue<string>(out var name) ? name : null;
         throw Error(type is null ? "a component entry needs a \"type\"" : $"unknown component type '{type}'");
     }
@@ -90,32 +200,63 @@ public sealed class SceneReadContext
     public SceneDataException Error(string why)
     {
         var where = File;
-        if (_objectPath.Length > 0) where += $", object '{_objectPath}'";
-        if (_field.Length > 0) where += $", field '{_field}'";
+        if (_pathName.Length > 0) where += $", object '{ObjectPath(_pathParent, _pathName)}'";
+        if (_fieldPath.Count > 0)
+        {
+            var field = new System.Text.StringBuilder();
+            foreach (var (name, index) in _fieldPath)
+            {
+                if (name is null) field.Append('[').Append(index).Append(']');
+                else field.Append(field.Length == 0 ? "" : ".").Append(name);
+            }
+            where += $", field '{field}'";
+        }
         return new SceneDataException($"Scene data {where}: {why}.");
+    }
+
+    /// <summary>"Root/Child/Name" from the document's top down to the object being read.</summary>
+    private string ObjectPath(SceneObject? parent, string name)
+    {
+        var parts = new List<string> { name };
+        for (var t = parent?.Transform; t is not null && t != _loadParent; t = t.Parent) parts.Add(t.SceneObject.Name);
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
+    private void At(SceneObject obj)
+    {
+        _pathParent = obj.Transform.Parent?.SceneObject;
+        _pathName = obj.Name;
+        Object = obj;
     }
 
     /// <summary>Looks a type up by full name in every loaded assembly.</summary>
     public Type? FindType(string fullName) => TypeResolver.Find(fullName);
 
-    internal List<SceneObject> Load(JsonNode? root, Transform? parent)
+    internal List<SceneObject> Load(JsonElement root, Transform? parent)
     {
-        if (root is not JsonObject doc) throw Error("the document is not a JSON object");
-        foreach (var (key, _) in doc)
+        _root = root;
+        _loadParent = parent;
+        if (root.ValueKind != JsonValueKind.Object) throw Error("the document is not a JSON object");
+        JsonElement list = default;
+        foreach (var p in root.EnumerateObject())
         {
-            if (key != "objects") throw Error($"unknown key '{key}' at the top level");
+            if (p.Name != "objects") throw Error($"unknown key '{p.Name}' at the top level");
+            list = p.Value;
         }
-        if (doc["objects"] is not JsonArray list) throw Error("the document needs an \"objects\" array");
+        if (list.ValueKind != JsonValueKind.Array) throw Error("the document needs an \"objects\" array");
         var roots = new List<SceneObject>();
         var runtime = Runtime.Current;
         using (runtime.DeferLoads())
         {
             try
             {
-                foreach (var node in list) roots.Add(Create(node, parent?.SceneObject is { } p ? p.Transform : null, ""));
-                foreach (var (node, obj, path) in _objects) BindTransform(node, obj, path);
-                foreach (var (entry, component, path) in _toBind) BindComponent(entry, component, path);
-                _objectPath = _field = "";
+                foreach (var node in list.EnumerateArray()) roots.Add(Create(node, parent, top: true));
+                foreach (var (node, obj) in _objects) BindTransform(node, obj);
+                foreach (var (entry, component) in _toBind) BindComponent(entry, component);
+                _pathName = "";
+                _fieldPath.Clear();
+                Object = null;
                 foreach (var action in _afterLoad) action();
             }
             catch
@@ -124,254 +265,304 @@ public sealed class SceneReadContext
                 foreach (var r in _created) SceneObject.Destroy(r);
                 throw;
             }
+            finally
+            {
+                _tables.Clear();
+                _spare = _tables;
+            }
         }
         return roots;
     }
 
-    private SceneObject Create(JsonNode? node, Transform? parent, string parentPath)
+    private SceneObject Create(JsonElement o, Transform? parent, bool top)
     {
-        _field = "";
-        if (node is not JsonObject o) throw Error("an object entry is not a JSON object");
-        var name = o["name"] is JsonValue nv && nv.TryGetValue<string>(out var n) ? n : "New Object";
-        _objectPath = parentPath.Length == 0 ? name : parentPath + "/" + name;
-        foreach (var (key, _) in o)
+        _fieldPath.Clear();
+        _pathParent = parent?.SceneObject;
+        _pathName = "?";
+        if (o.ValueKind != JsonValueKind.Object) throw Error("an object entry is not a JSON object");
+        JsonElement id = default, name = default, active = default, tag = default, layer = default, transform = default, comps = default, kids = default;
+        foreach (var p in o.EnumerateObject())
         {
-            if (!ObjectKeys.Contains(key)) throw Error($"unknown key '{key}'");
+            switch (p.Name)
+            {
+                case "id": id = p.Value; break;
+                case "name": name = p.Value; break;
+                case "active": active = p.Value; break;
+                case "tag": tag = p.Value; break;
+                case "layer": layer = p.Value; break;
+                case "transform": transform = p.Value; break;
+                case "components": comps = p.Value; break;
+                case "children": kids = p.Value; break;
+                default:
+                    _pathName = name.ValueKind == JsonValueKind.String ? name.GetString()! : "New Object";
+                    throw Error($"unknown key '{p.Name}'");
+            }
         }
-        if (o["name"] is { } nameNode && nameNode.GetValueKind() != JsonValueKind.String) throw Error("\"name\" must be a text");
+        _pathName = name.ValueKind == JsonValueKind.String ? name.GetString()! : "New Object";
+        if (name.ValueKind is not (JsonValueKind.String or JsonValueKind.Undefined)) throw Error("\"name\" must be a text");
 
         var transformType = typeof(Transform);
-        if (o["transform"] is JsonObject t && t["type"] is { } typeNode)
+        if (transform.ValueKind == JsonValueKind.Object && transform.TryGetProperty("type", out var typeNode))
         {
-            var typeName = typeNode.GetValueKind() == JsonValueKind.String ? typeNode.GetValue<string>() : throw Error("the transform's \"type\" must be a text");
+            var typeName = typeNode.ValueKind == JsonValueKind.String ? typeNode.GetString()! : throw Error("the transform's \"type\" must be a text");
             transformType = TypeResolver.Find(typeName) is { } found && typeof(Transform).IsAssignableFrom(found)
                 ? found
                 : throw Error($"unknown transform type '{typeName}'");
         }
-        var obj = new SceneObject(name, transformType);
-        var path = _objectPath;
-        _objects.Add((o, obj, path));
-        if (parentPath.Length == 0) _created.Add(obj);
+        var obj = new SceneObject(_pathName, transformType);
+        _objects.Add((o, obj));
+        if (top) _created.Add(obj);
         if (parent is not null) obj.Transform.SetParent(parent, keepWorld: false);
-        if (o["id"] is { } id) Register(id, obj);
-        if (o["tag"] is { } tag) obj.Tag = (string)Read(tag, typeof(string))!;
-        if (o["layer"] is { } layer) obj.Layer = (int)Read(layer, typeof(int))!;
-        if (o["active"] is { } active && !(bool)Read(active, typeof(bool))!) obj.SetActive(false);
+        if (id.ValueKind != JsonValueKind.Undefined) Register(id, obj);
+        if (tag.ValueKind != JsonValueKind.Undefined) obj.Tag = (string)Read(tag, typeof(string))!;
+        if (layer.ValueKind != JsonValueKind.Undefined) obj.Layer = (int)Read(layer, typeof(int))!;
+        if (active.ValueKind != JsonValueKind.Undefined && !(bool)Read(active, typeof(bool))!) obj.SetActive(false);
 
-        if (o["components"] is { } comps)
+        if (comps.ValueKind != JsonValueKind.Undefined)
         {
-            if (comps is not JsonArray array) throw Error("\"components\" must be an array");
-            foreach (var entry in array) AddEntry(entry, obj, path, nested: false);
+            if (comps.ValueKind != JsonValueKind.Array) throw Error("\"components\" must be an array");
+            foreach (var entry in comps.EnumerateArray()) AddEntry(entry, obj, nested: false);
         }
-        if (o["children"] is { } kids)
+        if (kids.ValueKind != JsonValueKind.Undefined)
         {
-            if (kids is not JsonArray array) throw Error("\"children\" must be an array");
-            foreach (var child in array) Create(child, obj.Transform, path);
+            if (kids.ValueKind != JsonValueKind.Array) throw Error("\"children\" must be an array");
+            foreach (var child in kids.EnumerateArray()) Create(child, obj.Transform, top: false);
         }
         return obj;
     }
 
-    private void AddEntry(JsonNode? node, SceneObject obj, string path, bool nested)
+    private void AddEntry(JsonElement entry, SceneObject obj, bool nested)
     {
-        _objectPath = path;
-        if (node is not JsonObject entry) throw Error("a component entry is not a JSON object");
-        if (entry["type"] is not JsonValue tv || !tv.TryGetValue<string>(out var typeName)) throw Error("a component entry needs a \"type\"");
+        At(obj);
+        _fieldPath.Clear();
+        if (entry.ValueKind != JsonValueKind.Object) throw Error("a component entry is not a JSON object");
+        if (!entry.TryGetProperty("type", out var tv) || tv.ValueKind != JsonValueKind.String) throw Error("a component entry needs a \"type\"");
+        var typeName = tv.GetString()!;
         var type = TypeResolver.Find(typeName);
         if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract) throw Error($"unknown component type '{typeName}'");
         if (typeof(Transform).IsAssignableFrom(type)) throw Error($"'{typeName}' is a transform; give it as the object's \"transform\"");
         var component = obj.AddComponent(type);
-        if (entry["id"] is { } id) Register(id, component);
-        if (nested) _nested[entry] = component;
-        _toBind.Add((entry, component, path));
+        if (entry.TryGetProperty("id", out var id)) Register(id, component);
+        if (nested) _nested[Offset(entry)] = component;
+        _toBind.Add((entry, component));
         // Entries nested in fields (a flowchart's commands) are components of the same object.
-        foreach (var (key, value) in entry)
+        foreach (var p in entry.EnumerateObject())
         {
-            if (!ReservedComponentKeys.Contains(key)) FindNested(value, obj, path);
+            if (p.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array && !ReservedComponentKeys.Contains(p.Name))
+                FindNested(p.Value, obj);
         }
     }
 
-    private void FindNested(JsonNode? node, SceneObject obj, string path)
+    private void FindNested(JsonElement node, SceneObject obj)
     {
-        switch (node)
+        if (node.ValueKind == JsonValueKind.Array)
         {
-            case JsonArray a:
-                foreach (var x in a) FindNested(x, obj, path);
-                break;
-            case JsonObject o when o["type"] is JsonValue tv && tv.TryGetValue<string>(out var name)
-                                   && TypeResolver.Find(name) is { } t && typeof(Component).IsAssignableFrom(t):
-                AddEntry(o, obj, path, nested: true);
-                break;
-            case JsonObject o:
-                foreach (var (_, x) in o) FindNested(x, obj, path);
-                break;
+            foreach (var x in node.EnumerateArray()) FindNested(x, obj);
+        }
+        else if (node.ValueKind == JsonValueKind.Object)
+        {
+            if (node.TryGetProperty("type", out var tv) && tv.ValueKind == JsonValueKind.String
+                && TypeResolver.Find(tv.GetString()!) is { } t && typeof(Component).IsAssignableFrom(t))
+            {
+                AddEntry(node, obj, nested: true);
+                return;
+            }
+            foreach (var p in node.EnumerateObject()) FindNested(p.Value, obj);
         }
     }
 
-    private void Register(JsonNode idNode, object target)
+    /// <summary>Where an element starts in the document: the identity of a nested entry.</summary>
+    private long Offset(JsonElement e) =>
+        (long)Unsafe.ByteOffset(
+            ref MemoryMarshal.GetReference(JsonMarshal.GetRawUtf8Value(_root)),
+            ref MemoryMarshal.GetReference(JsonMarshal.GetRawUtf8Value(e)));
+
+    private void Register(JsonElement idNode, object target)
     {
-        var kind = idNode.GetValueKind();
-        var id = kind switch
+        var id = idNode.ValueKind switch
         {
-            JsonValueKind.String => idNode.GetValue<string>(),
-            JsonValueKind.Number => idNode.ToJsonString(),
+            JsonValueKind.String => idNode.GetString()!,
+            JsonValueKind.Number => idNode.GetRawText(),
             _ => throw Error("\"id\" must be a text or a number"),
         };
         if (!_ids.TryAdd(id, target)) throw Error($"id '{id}' is used twice");
-        LoadedIds.AddOrUpdate(target, id);
+        _loadedIds.Set((EngineObject)target, id);
     }
 
-    private void BindTransform(JsonNode node, SceneObject obj, string path)
+    private void BindTransform(JsonElement node, SceneObject obj)
     {
-        _objectPath = path;
-        Object = obj;
-        if (node["transform"] is not { } t) return;
-        _field = "transform";
-        if (t is not JsonObject tr) throw Error("\"transform\" must be an object");
+        if (!node.TryGetProperty("transform", out var tr)) return;
+        At(obj);
+        _fieldPath.Clear();
+        _fieldPath.Add(("transform", 0));
+        if (tr.ValueKind != JsonValueKind.Object) throw Error("\"transform\" must be an object");
         var transform = obj.Transform;
-        if (tr["position"] is { } pos) { _field = "transform.position"; transform.LocalPosition = (Vector3)Read(pos, typeof(Vector3))!; }
-        if (tr["rotation"] is { } rot) { _field = "transform.rotation"; transform.LocalEulerAngles = (Vector3)Read(rot, typeof(Vector3))!; }
-        if (tr["scale"] is { } scale) { _field = "transform.scale"; transform.LocalScale = (Vector3)Read(scale, typeof(Vector3))!; }
-        BindFields(tr, transform, TransformKeys, "transform");
-    }
-
-    private void BindComponent(JsonObject entry, Component component, string path)
-    {
-        _objectPath = path;
-        Object = component.SceneObject;
-        var typeName = component.GetType().FullName!;
-        if (entry["enabled"] is { } enabled)
+        var binding = TypeBinding.For(transform.GetType());
+        foreach (var p in tr.EnumerateObject())
         {
-            _field = typeName + ".enabled";
-            if (component is not Behaviour b) throw Error($"{typeName} cannot be disabled");
-            b.Enabled = (bool)Read(enabled, typeof(bool))!;
-        }
-        BindFields(entry, component, ReservedComponentKeys, typeName);
-    }
-
-    private void BindFields(JsonObject node, object target, HashSet<string> skip, string prefix)
-    {
-        var binding = TypeBinding.For(target.GetType());
-        foreach (var (key, value) in node)
-        {
-            if (skip.Contains(key)) continue;
-            var outer = _field;
-            _field = prefix + "." + key;
-            if (!binding.ByName.TryGetValue(key, out var field)) throw Error($"{target.GetType().FullName} has no stored field '{key}'");
-            field.SetValue(target, Read(value, field.FieldType));
-            _field = outer;
+            _fieldPath.Add((p.Name, 0));
+            switch (p.Name)
+            {
+                case "type": break;
+                case "position": transform.LocalPosition = (Vector3)Read(p.Value, Vector3Plan)!; break;
+                case "rotation": transform.LocalEulerAngles = (Vector3)Read(p.Value, Vector3Plan)!; break;
+                case "scale": transform.LocalScale = (Vector3)Read(p.Value, Vector3Plan)!; break;
+                default: SetField(binding, transform, p); break;
+            }
+            _fieldPath.RemoveAt(_fieldPath.Count - 1);
         }
     }
 
-    private object ReadRecord(JsonNode node, Type type)
+    private void BindComponent(JsonElement entry, Component component)
     {
-        if (node is not JsonObject o) throw Wrong(node, $"an object ({type.Name})");
+        At(component.SceneObject);
+        _fieldPath.Clear();
+        var type = component.GetType();
+        _fieldPath.Add((type.FullName, 0));
+        var binding = TypeBinding.For(type);
+        foreach (var p in entry.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "type" or "id":
+                    break;
+                case "enabled":
+                    _fieldPath.Add(("enabled", 0));
+                    if (component is not Behaviour b) throw Error($"{type.FullName} cannot be disabled");
+                    b.Enabled = (bool)Read(p.Value, typeof(bool))!;
+                    _fieldPath.RemoveAt(_fieldPath.Count - 1);
+                    break;
+                default:
+                    _fieldPath.Add((p.Name, 0));
+                    SetField(binding, component, p);
+                    _fieldPath.RemoveAt(_fieldPath.Count - 1);
+                    break;
+            }
+        }
+    }
+
+    private void SetField(TypeBinding binding, object target, JsonProperty p)
+    {
+        if (!binding.ByName.TryGetValue(p.Name, out var field)) throw Error($"{target.GetType().FullName} has no stored field '{p.Name}'");
+        field.Set(target, Read(p.Value, field.Plan));
+    }
+
+    private object ReadRecord(JsonElement node, Type type)
+    {
+        if (node.ValueKind != JsonValueKind.Object) throw Wrong(node, $"an object ({type.Name})");
         var binding = TypeBinding.For(type);
         var record = Activator.CreateInstance(type, nonPublic: true) ?? throw Error($"{type.FullName} cannot be made");
-        var prefix = _field;
-        foreach (var (key, value) in o)
+        foreach (var p in node.EnumerateObject())
         {
-            _field = prefix + "." + key;
-            if (!binding.ByName.TryGetValue(key, out var field)) throw Error($"{type.FullName} has no stored field '{key}'");
-            field.SetValue(record, Read(value, field.FieldType));
+            _fieldPath.Add((p.Name, 0));
+            SetField(binding, record, p);
+            _fieldPath.RemoveAt(_fieldPath.Count - 1);
         }
-        _field = prefix;
         return record;
     }
 
-    private object ReadList(JsonNode node, Type element, bool array)
+    private object ReadList(JsonElement node, Type element, bool array)
     {
-        if (node is not JsonArray a) throw Wrong(node, "an array");
-        var list = array ? (IList)Array.CreateInstance(element, a.Count) : (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element), a.Count)!;
-        var prefix = _field;
-        for (var i = 0; i < a.Count; i++)
+        if (node.ValueKind != JsonValueKind.Array) throw Wrong(node, "an array");
+        var count = node.GetArrayLength();
+        var list = array ? (IList)Array.CreateInstance(element, count) : (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element), count)!;
+        var plan = ValuePlan.For(element);
+        var i = 0;
+        foreach (var x in node.EnumerateArray())
         {
-            _field = $"{prefix}[{i}]";
-            var value = Read(a[i], element);
+            _fieldPath.Add((null, i));
+            var value = Read(x, plan);
             if (array) list[i] = value;
             else list.Add(value);
+            _fieldPath.RemoveAt(_fieldPath.Count - 1);
+            i++;
         }
-        _field = prefix;
         return list;
     }
 
-    private object ReadEnum(JsonNode node, Type type)
+    private object ReadEnum(JsonElement node, ValuePlan plan)
     {
-        switch (node.GetValueKind())
+        var type = plan.Target;
+        switch (node.ValueKind)
         {
             case JsonValueKind.String:
-                var name = node.GetValue<string>();
-                foreach (var member in Enum.GetNames(type))
-                {
-                    if (member == name) return Enum.Parse(type, name);
-                }
-                throw Error($"'{name}' is not a member of {type.Name}");
-            case JsonValueKind.Number when node.AsValue().TryGetValue<long>(out var n):
+                var name = node.GetString()!;
+                // Exact member names only: "1" or "angry" are not members.
+                return plan.Members!.TryGetValue(name, out var member) ? member : throw Error($"'{name}' is not a member of {type.Name}");
+            case JsonValueKind.Number when node.TryGetInt64(out var n):
                 return Enum.ToObject(type, n);
             default:
                 throw Wrong(node, $"a member of {type.Name}");
         }
     }
 
-    private object ReadNumber(JsonNode node, Type type)
+    private object ReadNumber(JsonElement node, Type type)
     {
-        if (node.GetValueKind() != JsonValueKind.Number) throw Wrong(node, "a number");
-        var v = node.AsValue();
+        if (node.ValueKind != JsonValueKind.Number) throw Wrong(node, "a number");
         object? result = Type.GetTypeCode(type) switch
         {
-            TypeCode.Single => v.TryGetValue<float>(out var f) ? f : null,
-            TypeCode.Double => v.TryGetValue<double>(out var d) ? d : null,
-            TypeCode.Int32 => v.TryGetValue<int>(out var i) ? i : null,
-            TypeCode.Int64 => v.TryGetValue<long>(out var l) ? l : null,
-            TypeCode.Int16 => v.TryGetValue<short>(out var s) ? s : null,
-            TypeCode.Byte => v.TryGetValue<byte>(out var b) ? b : null,
-            TypeCode.UInt32 => v.TryGetValue<uint>(out var ui) ? ui : null,
-            TypeCode.UInt64 => v.TryGetValue<ulong>(out var ul) ? ul : null,
-            TypeCode.UInt16 => v.TryGetValue<ushort>(out var us) ? us : null,
-            TypeCode.SByte => v.TryGetValue<sbyte>(out var sb) ? sb : null,
-            TypeCode.Decimal => v.TryGetValue<decimal>(out var m) ? m : null,
+            TypeCode.Double => node.TryGetDouble(out var d) ? d : null,
+            TypeCode.Int64 => node.TryGetInt64(out var l) ? l : null,
+            TypeCode.Int16 => node.TryGetInt16(out var s) ? s : null,
+            TypeCode.Byte => node.TryGetByte(out var b) ? b : null,
+            TypeCode.UInt32 => node.TryGetUInt32(out var ui) ? ui : null,
+            TypeCode.UInt64 => node.TryGetUInt64(out var ul) ? ul : null,
+            TypeCode.UInt16 => node.TryGetUInt16(out var us) ? us : null,
+            TypeCode.SByte => node.TryGetSByte(out var sb) ? sb : null,
+            TypeCode.Decimal => node.TryGetDecimal(out var m) ? m : null,
             _ => throw Error($"fields of type {type.FullName} cannot be stored"),
         };
-        return result ?? throw Error($"{node.ToJsonString()} does not fit a {type.Name}");
+        return result ?? throw WrongNumber(node, type);
     }
 
-    private float[] ReadFloats(JsonNode node, Type type, int min, int max)
+    private SceneDataException WrongNumber(JsonElement node, Type type) =>
+        node.ValueKind == JsonValueKind.Number ? Error($"{node.GetRawText()} does not fit a {type.Name}") : Wrong(node, "a number");
+
+    private int ReadFloats(JsonElement node, Type type, Span<float> into, int min)
     {
-        if (node is not JsonArray a || a.Count < min || a.Count > max)
+        var max = into.Length;
+        var count = node.ValueKind == JsonValueKind.Array ? node.GetArrayLength() : -1;
+        if (count < min || count > max)
             throw Wrong(node, min == max ? $"an array of {min} numbers ({type.Name})" : $"an array of {min} to {max} numbers ({type.Name})");
-        var values = new float[a.Count];
-        for (var i = 0; i < a.Count; i++)
+        var i = 0;
+        foreach (var x in node.EnumerateArray())
         {
-            if (a[i] is not JsonValue x || x.GetValueKind() != JsonValueKind.Number) throw Wrong(node, $"an array of numbers ({type.Name})");
-            values[i] = x.GetValue<float>();
+            if (x.ValueKind != JsonValueKind.Number) throw Wrong(node, $"an array of numbers ({type.Name})");
+            into[i++] = x.GetSingle();
         }
-        return values;
+        return count;
     }
 
-    private string RefId(JsonNode node, string what, params string[] allowed)
+    private string RefId(JsonElement node, string what, string? allowed = null)
     {
-        if (node is not JsonObject o || o["ref"] is not JsonValue r) throw Wrong(node, $"{{\"ref\": id}} of {what}");
-        foreach (var (key, _) in o)
+        if (node.ValueKind != JsonValueKind.Object || !node.TryGetProperty("ref", out var r)) throw Wrong(node, $"{{\"ref\": id}} of {what}");
+        foreach (var p in node.EnumerateObject())
         {
-            if (key != "ref" && !allowed.Contains(key)) throw Error($"unknown key '{key}' in a reference");
+            if (p.Name != "ref" && p.Name != allowed) throw Error($"unknown key '{p.Name}' in a reference");
         }
-        return r.GetValueKind() == JsonValueKind.Number ? r.ToJsonString() : r.GetValue<string>();
+        return r.ValueKind switch
+        {
+            JsonValueKind.String => r.GetString()!,
+            JsonValueKind.Number => r.GetRawText(),
+            _ => throw Error("\"ref\" must be an id"),
+        };
     }
 
-    private SceneObject ReadObjectRef(JsonNode node)
+    private SceneObject ReadObjectRef(JsonElement node)
     {
         var id = RefId(node, "an object");
         if (!_ids.TryGetValue(id, out var target)) throw Error($"reference to id '{id}' that is not in the file");
         return target as SceneObject ?? ((Component)target).SceneObject;
     }
 
-    private Component ReadComponentRef(JsonNode node, Type type)
+    private Component ReadComponentRef(JsonElement node, Type type)
     {
         var id = RefId(node, $"a {type.Name}", "component");
         if (!_ids.TryGetValue(id, out var target)) throw Error($"reference to id '{id}' that is not in the file");
         var wanted = type;
-        if (node["component"] is { } named)
+        if (node.TryGetProperty("component", out var named))
         {
-            var name = named.GetValueKind() == JsonValueKind.String ? named.GetValue<string>() : throw Error("\"component\" must be a type name");
+            var name = named.ValueKind == JsonValueKind.String ? named.GetString()! : throw Error("\"component\" must be a type name");
             wanted = TypeResolver.Find(name) ?? throw Error($"unknown component type '{name}'");
             if (!type.IsAssignableFrom(wanted)) throw Error($"{name} is not a {type.Name}");
         }
@@ -385,23 +576,22 @@ public sealed class SceneReadContext
         return found ?? throw Error($"object '{id}' has no {wanted.Name}");
     }
 
-    private Asset ReadAsset(JsonNode node, Type type)
+    private Asset ReadAsset(JsonElement node, Type type)
     {
-        if (node is not JsonObject o || o["asset"] is not JsonValue p || p.GetValueKind() != JsonValueKind.String || o.Count != 1)
+        if (node.ValueKind != JsonValueKind.Object || !node.TryGetProperty("asset", out var p) || p.ValueKind != JsonValueKind.String
+            || node.EnumerateObject().Count() != 1)
             throw Wrong(node, $"{{\"asset\": path}} of a {type.Name}");
-        var path = p.GetValue<string>();
+        var path = p.GetString()!;
         var asset = _bundle?.LoadAsset(path, type) ?? Resources.Load(path, type);
         return asset ?? throw Error($"no {type.Name} asset '{path}'{(_bundle is null ? "" : $" in bundle '{_bundle.Name}'")} or in the resources");
     }
 
-    private SceneDataException Wrong(JsonNode? node, string expected) =>
-        Error($"expected {expected}, got {(node is null ? "null" : node.GetValueKind().ToString().ToLowerInvariant())} {Shorten(node)}");
+    private SceneDataException Wrong(JsonElement node, string expected) =>
+        Error($"expected {expected}, got {node.ValueKind.ToString().ToLowerInvariant()} {Shorten(node)}");
 
-    private static string Shorten(JsonNode? node)
+    private static string Shorten(JsonElement node)
     {
-        var text = node?.ToJsonString() ?? "null";
+        var text = node.ValueKind == JsonValueKind.Undefined ? "nothing" : JsonSerializer.Serialize(node);
         return text.Length > 40 ? text[..40] + "..." : text;
     }
-
-    private static string Describe(Type type) => type.Name;
 }

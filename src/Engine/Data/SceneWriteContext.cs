@@ -15,6 +15,7 @@ public sealed class SceneWriteContext
     private readonly HashSet<Component> _written = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Component, JsonObject> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Component> _needsId = new(ReferenceEqualityComparer.Instance);
+    private readonly LoadedIds _loadedIds = Runtime.Current.IO.LoadedIds;
     private int _next;
 
     internal SceneWriteContext()
@@ -63,7 +64,7 @@ public sealed class SceneWriteContext
         _written.Add(component);
         var entry = new JsonObject { ["type"] = component.GetType().FullName };
         _entries[component] = entry;
-        if (_needsId.Contains(component) || SceneReadContext.LoadedIds.TryGetValue(component, out _)) entry["id"] = IdOf(component);
+        if (_needsId.Contains(component) || _loadedIds.TryGet(component, out _)) entry["id"] = IdOf(component);
         if (component is Behaviour { Enabled: false }) entry["enabled"] = false;
         WriteFields(component, entry);
         return entry;
@@ -80,10 +81,10 @@ public sealed class SceneWriteContext
 
     private void Reserve(SceneObject o)
     {
-        if (SceneReadContext.LoadedIds.TryGetValue(o, out var id)) _used.Add(id);
+        if (_loadedIds.TryGet(o, out var id)) _used.Add(id);
         foreach (var c in o.Components)
         {
-            if (SceneReadContext.LoadedIds.TryGetValue(c, out var cid)) _used.Add(cid);
+            if (_loadedIds.TryGet(c, out var cid)) _used.Add(cid);
         }
         for (var i = 0; i < o.Transform.ChildCount; i++) Reserve(o.Transform.GetChild(i).SceneObject);
     }
@@ -145,7 +146,7 @@ public sealed class SceneWriteContext
     private JsonNode ComponentRef(Component c, Type fieldType)
     {
         var o = c.SceneObject;
-        if (SceneReadContext.LoadedIds.TryGetValue(c, out _)) return new JsonObject { ["ref"] = IdOf(c) };
+        if (_loadedIds.TryGet(c, out _)) return new JsonObject { ["ref"] = IdOf(c) };
         if (ReferenceEquals(o.GetComponent(fieldType), c)) return new JsonObject { ["ref"] = IdOf(o) };
         if (ReferenceEquals(o.GetComponent(c.GetType()), c)) return new JsonObject { ["ref"] = IdOf(o), ["component"] = c.GetType().FullName };
         _needsId.Add(c);
@@ -156,7 +157,7 @@ public sealed class SceneWriteContext
     private string IdOf(object target)
     {
         if (_ids.TryGetValue(target, out var id)) return id;
-        if (!SceneReadContext.LoadedIds.TryGetValue(target, out id!) || (_ids.ContainsValue(id)))
+        if (!_loadedIds.TryGet(target, out id!) || (_ids.ContainsValue(id)))
         {
             do id = (++_next).ToString(System.Globalization.CultureInfo.InvariantCulture);
             while (!_used.Add(id));

@@ -27,14 +27,14 @@ internal sealed class TypeBinding
             }
         }
         Fields = fields;
-        ByName = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        foreach (var f in fields) ByName.TryAdd(f.Name, f); // a hiding field in a subclass loses to the base one by order; rare
+        ByName = new Dictionary<string, StoredField>(StringComparer.Ordinal);
+        foreach (var f in fields) ByName.TryAdd(f.Name, new StoredField(f)); // a hiding field in a subclass loses to the base one by order; rare
         Default = MakeDefault(type);
     }
 
     public IReadOnlyList<FieldInfo> Fields { get; }
 
-    public Dictionary<string, FieldInfo> ByName { get; }
+    public Dictionary<string, StoredField> ByName { get; }
 
     /// <summary>A fresh instance, for leaving unchanged fields out when writing; null when none can be made.</summary>
     public object? Default { get; }

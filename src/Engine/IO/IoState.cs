@@ -46,6 +46,8 @@ internal sealed class IoState : IDisposable
     /// <summary>Bundles opened while this runtime runs, searched by scene names.</summary>
     public List<Bundle> OpenBundles { get; } = [];
 
+    public LoadedIds LoadedIds { get; } = new();
+
     public void SavePreferences() => _preferences?.SaveIfChanged();
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;

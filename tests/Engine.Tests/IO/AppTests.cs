@@ -49,7 +49,7 @@ public sealed class AppTests : IDisposable
     [InlineData('/', "a", "b", "a/b")]
     [InlineData('/', "a/", "b", "a/b")]
     [InlineData('\\', "C:\\data", "common", "C:\\data\\common")]
-    [InlineData('\\', "a/", "b", "a/\\b")]
+    [InlineData('\\', "a/", "b", "a/b")] // a slash already separates, as on the backslash players
     [InlineData('/', "", "b", "b")]
     public void Path_combine_joins_with_the_platform_separator(char separator, string a, string b, string expected)
     {

@@ -167,8 +167,8 @@ public sealed class SceneDataTests : IDisposable
         var e = Assert.Throws<SceneDataException>(() => SceneData.Load(json, "bad.scene.json"));
 
         Assert.StartsWith("Scene data bad.scene.json", e.Message);
-        Assert.EndsWith(message, e.Message.Contains("not valid JSON") ? "not valid JSON" : e.Message);
-        if (!message.Contains("not valid JSON")) Assert.EndsWith(message, e.Message);
+        if (message == "not valid JSON") Assert.Contains(message, e.Message);
+        else Assert.EndsWith(message, e.Message);
         Assert.Empty(Mover.Loads);
         Assert.Equal(before, Scenes.Active.RootObjects.Count(o => !o.IsDestroyed));
         Assert.Empty(_f.Logs);
@@ -196,6 +196,23 @@ public sealed class SceneDataTests : IDisposable
         Assert.True(Scenes.Load("Broken"));
         Assert.Equal("Scene data Scenes/Broken.scene.json, object 'X': unknown component type 'Gone'.", Assert.Single(_f.Errors));
         Assert.False(Scenes.Load("Nowhere"));
+    }
+
+    [Fact]
+    public void Scenes_and_assets_resolve_in_a_bundle_before_the_resources()
+    {
+        var clip = IoFixture.Wav(1, 8000, 8, [128, 128, 128, 128]);
+        var bundle = Bundle.LoadFromMemory(IoFixture.Zip(
+            ("assets/tone.wav", clip),
+            ("scenes/Game.scene.json", "{\"objects\": [{\"name\": \"InBundle\", \"components\": [{\"type\": \"Engine.Tests.IO.Mover\", \"clip\": {\"asset\": \"tone\"}}]}]}"u8.ToArray())), "common")!;
+
+        var loaded = SceneData.Load("""{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "clip": {"asset": "tone"}}]}]}""", "a.scene.json", bundle)[0];
+        Assert.Equal(4, loaded.GetComponent<Mover>()!.clip!.FrameCount); // the bundle's clip, not the resources' two-frame one
+
+        Assert.True(Scenes.Load("Game"));
+        Assert.Same(bundle.LoadAsset<AudioClip>("tone"), SceneObject.Find("InBundle")!.GetComponent<Mover>()!.clip);
+        bundle.Unload(true);
+        Assert.False(Scenes.Load("Game"));
     }
 
     [Fact]

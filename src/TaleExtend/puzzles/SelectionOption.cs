@@ -1,0 +1,32 @@
+using Engine;
+using Flow;
+
+namespace TaleExtend;
+
+/// <summary>The tap component of a quiz option: a tap announces the option on the messenger.</summary>
+public class SelectionOption : Clickable2D
+{
+    /// <summary>Prepare the object (give it a collider) on the first frame.</summary>
+    public bool isInitOnStart;
+
+    /// <summary>Before the first update: prepares the object when <see cref="isInitOnStart"/> is set.</summary>
+    protected override void OnFirstFrame()
+    {
+        if (isInitOnStart) Init();
+    }
+
+    /// <summary>Adds a 2D box collider when the object has no 2D collider, sized to its sprite when it shows one.</summary>
+    public void Init()
+    {
+        if (GetComponent<Collider2D>() is not null) return;
+        var box = SceneObject.AddComponent<BoxCollider2D>();
+        if (GetComponent<SpriteRenderer>()?.Sprite is { } sprite) box.Size = sprite.Size;
+    }
+
+    /// <summary>A tap: the base tap handling, then the fixed messenger key with this object.</summary>
+    protected override void OnClick()
+    {
+        base.OnClick();
+        Msg.Send("selectionOptionClicked", SceneObject);
+    }
+}
