@@ -11,6 +11,7 @@ public abstract class CatalogOperation : AsyncOperation
     private readonly Runtime _runtime;
     private IEnumerator<AsyncOperation?>? _steps;
     private AsyncOperation? _waiting;
+    private bool _releaseWhenDone;
 
     private protected CatalogOperation()
     {
@@ -45,8 +46,6 @@ public abstract class CatalogOperation : AsyncOperation
         _releaseWhenDone = releaseWhenDone;
         Pump();
     }
-
-    private bool _releaseWhenDone;
 
     private void Pump()
     {

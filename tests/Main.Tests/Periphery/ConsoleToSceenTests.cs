@@ -14,7 +14,13 @@ public sealed class ConsoleToSceenTests : IDisposable
         _console = new SceneObject("Console").AddComponent<ConsoleToSceen>()!;
     }
 
-    public void Dispose() => _runtime.Dispose();
+    public void Dispose()
+    {
+        // The log event is process-wide: let the console unsubscribe before its runtime goes.
+        SceneObject.Destroy(_console.SceneObject);
+        _runtime.Step(0);
+        _runtime.Dispose();
+    }
 
     /// <summary>Text of the one label the console drew in the last frame, or null when it drew none.</summary>
     private string? Drawn()
