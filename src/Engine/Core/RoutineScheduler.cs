@@ -108,20 +108,9 @@ internal sealed class RoutineScheduler
     /// <summary>The hot path: a routine that waited one frame, most often yields another frame wait.</summary>
     private void ResumeFrameWait(Routine r, long frame)
     {
-        var top = r.Top!;
-        bool moved;
         r.Running = true;
-        try
-        {
-            moved = top.MoveNext();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-            r.Running = false;
-            Kill(r);
-            return;
-        }
+        var top = r.Top!;
+        if (!TryMoveNext(r, top, out var moved)) return;
         if (moved && !r.StopRequested && top.Current is null)
         {
             r.YieldFrame = frame;
@@ -135,19 +124,25 @@ internal sealed class RoutineScheduler
     {
         r.Running = true;
         var top = r.Top!;
-        bool moved;
+        if (TryMoveNext(r, top, out var moved)) Continue(r, top, moved);
+    }
+
+    /// <summary>One step of the innermost iterator; false when it threw, and the routine is then stopped.</summary>
+    private bool TryMoveNext(Routine r, IEnumerator top, out bool moved)
+    {
         try
         {
             moved = top.MoveNext();
+            return true;
         }
         catch (Exception e)
         {
             Log.Exception(e);
             r.Running = false;
             Kill(r);
-            return;
+            moved = false;
+            return false;
         }
-        Continue(r, top, moved);
     }
 
     /// <summary>Handles what the routine did after one MoveNext, and runs it on while it need not wait.</summary>
@@ -159,17 +154,7 @@ internal sealed class RoutineScheduler
             if (!first)
             {
                 top = r.Top!;
-                try
-                {
-                    moved = top.MoveNext();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e);
-                    r.Running = false;
-                    Kill(r);
-                    return;
-                }
+                if (!TryMoveNext(r, top, out moved)) return;
             }
             first = false;
             if (r.StopRequested)
