@@ -29,12 +29,12 @@ public static class FontLocator
         return Parse(faces[0]);
     }
 
-    private static FontFace Parse(string spec)
+    private static FontFace Parse(string entry)
     {
-        var colon = spec.LastIndexOf(':');
-        if (colon > 0 && int.TryParse(spec.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var index))
-            return new FontFace(spec[..colon], index);
-        return new FontFace(spec, 0);
+        var colon = entry.LastIndexOf(':');
+        if (colon > 0 && int.TryParse(entry.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+            return new FontFace(entry[..colon], index);
+        return new FontFace(entry, 0);
     }
 
     private static string? Run(string tool, string pattern, string format)
