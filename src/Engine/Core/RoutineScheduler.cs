@@ -54,13 +54,35 @@ internal sealed class RoutineScheduler
     internal void ResumeWaiting(long frame, double now)
     {
         var count = _active.Count;
+        var active = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_active);
         for (var i = 0; i < count; i++)
         {
-            var r = _active[i];
+            var r = active[i];
             if (r.YieldFrame >= frame || r.Dead || r.Running) continue;
             if (r.Kind == WaitKind.Frame)
             {
-                ResumeFrameWait(r, frame);
+                // The hot path, kept in the loop: a routine that waited a frame and waits another.
+                var top = r.Top!;
+                bool moved;
+                r.Running = true;
+                try
+                {
+                    moved = top.MoveNext();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                    r.Running = false;
+                    Kill(r);
+                    continue;
+                }
+                if (moved && !r.StopRequested && top.Current is null)
+                {
+                    r.YieldFrame = frame;
+                    r.Running = false;
+                    continue;
+                }
+                Continue(r, top, moved);
                 continue;
             }
             var ready = r.Kind switch
@@ -103,21 +125,6 @@ internal sealed class RoutineScheduler
             Kill(r);
             return false;
         }
-    }
-
-    /// <summary>The hot path: a routine that waited one frame, most often yields another frame wait.</summary>
-    private void ResumeFrameWait(Routine r, long frame)
-    {
-        r.Running = true;
-        var top = r.Top!;
-        if (!TryMoveNext(r, top, out var moved)) return;
-        if (moved && !r.StopRequested && top.Current is null)
-        {
-            r.YieldFrame = frame;
-            r.Running = false;
-            return;
-        }
-        Continue(r, top, moved);
     }
 
     private void Advance(Routine r)
