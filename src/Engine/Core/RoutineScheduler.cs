@@ -14,6 +14,9 @@ internal sealed class RoutineScheduler
     private readonly Stack<Routine> _pool = new();
     private int _dead;
 
+    /// <summary>The routine inside its one-frame fast path, which counts as running.</summary>
+    private Routine? _hot;
+
     internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
 
     internal int Count => _active.Count;
@@ -54,49 +57,63 @@ internal sealed class RoutineScheduler
     internal void ResumeWaiting(long frame, double now)
     {
         var count = _active.Count;
-        var active = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_active);
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        while (true)
         {
+            try
+            {
+                ResumeFrom(ref i, count, frame, now);
+                break;
+            }
+            catch (Exception e)
+            {
+                // Only the fast path lets an exception out: it came from the routine in `_hot`.
+                var failed = _hot;
+                _hot = null;
+                Log.Exception(e);
+                if (failed is not null) Kill(failed);
+                i++;
+            }
+        }
+        Compact();
+    }
+
+    private void ResumeFrom(ref int index, int count, long frame, double now)
+    {
+        // NOTE: routines started while this runs may grow the list into a new array; the old one still
+        // holds the first `count` entries, and nothing removes entries before Compact.
+        var active = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_active);
+        for (var i = index; i < count; i++)
+        {
+            index = i;
             var r = active[i];
             if (r.YieldFrame >= frame || r.Dead || r.Running) continue;
             if (r.Kind == WaitKind.Frame)
             {
-                // The hot path, kept in the loop: a routine that waited a frame and waits another.
+                // The hot path: a routine that waited a frame and waits another. Its earlier yield
+                // frame stays below the next frame, so nothing is written on the way.
                 var top = r.Top!;
-                bool moved;
+                _hot = r;
+                var moved = top.MoveNext();
+                _hot = null;
+                if (moved && !r.StopRequested && top.Current is null) continue;
                 r.Running = true;
-                try
-                {
-                    moved = top.MoveNext();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e);
-                    r.Running = false;
-                    Kill(r);
-                    continue;
-                }
-                if (moved && !r.StopRequested && top.Current is null)
-                {
-                    r.YieldFrame = frame;
-                    r.Running = false;
-                    continue;
-                }
                 Continue(r, top, moved);
                 continue;
             }
+            _hot = r; // a wait test that throws stops its routine
             var ready = r.Kind switch
             {
-                WaitKind.Frame => true,
                 WaitKind.Seconds => now >= r.Until,
                 WaitKind.Condition => Test(r),
                 WaitKind.Operation => r.Operation!.IsDone,
                 WaitKind.OtherRoutine => !r.Awaited.IsRunning,
                 _ => false,
             };
+            _hot = null;
             if (ready) Advance(r);
         }
-        Compact();
+        index = count;
     }
 
     /// <summary>Step 11: resume what waits for the end of the frame.</summary>
@@ -271,7 +288,7 @@ internal sealed class RoutineScheduler
     private void Kill(Routine r)
     {
         if (r.Dead) return;
-        if (r.Running)
+        if (r.Running || ReferenceEquals(r, _hot))
         {
             r.StopRequested = true;
             return;

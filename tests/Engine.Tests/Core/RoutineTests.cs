@@ -246,6 +246,29 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_routine_that_throws_is_stopped_and_logged_while_the_others_go_on()
+    {
+        IEnumerator Ticker(string name, int throwAt)
+        {
+            for (var n = 1; ; n++)
+            {
+                yield return null;
+                if (n == throwAt) throw new InvalidOperationException("boom " + name);
+                _log.Add($"{name}{n}");
+            }
+        }
+
+        using var logs = new LogCapture();
+        _host.StartRoutine(Ticker("a", 99));
+        var failing = _host.StartRoutine(Ticker("b", 2));
+        _host.StartRoutine(Ticker("c", 99));
+        _h.Step(3);
+        Assert.False(failing.IsRunning);
+        Assert.Equal(["a1", "b1", "c1", "a2", "c2", "a3", "c3"], _log);
+        Assert.Single(logs.Errors, e => e.Contains("boom b"));
+    }
+
+    [Fact]
     public void Bad_starts_and_waits_fail_at_the_call()
     {
         _host.SceneObject.SetActive(false);
