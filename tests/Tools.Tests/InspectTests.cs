@@ -57,6 +57,26 @@ public sealed class InspectTests : IDisposable
         Assert.StartsWith("error: Scene data Bad.scene.json", error);
         Assert.Contains("block 'Start', command 0", error);
     }
+
+    [Fact]
+    public void Inspect_reads_the_sample_quiz_with_the_scene_script_commands_and_the_assets_beside_it()
+    {
+        var scene = Path.Combine(RepoRoot(), "content", "Game", "QuizGame.scene.json");
+        var (code, output, error) = Run("inspect", scene);
+        Assert.True(code == 0, error);
+        Assert.Contains("0. Game/Selection: ", output);
+        Assert.Contains("Sound/SimpleSound: play success Effect", output);
+        Assert.DoesNotContain("error", output);
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "TaleShell.slnx"))) return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
 }
 
 [CommandInfo("Transform", "Aim", "Points at a target.")]

@@ -25,15 +25,17 @@ internal static class InspectCommand
             foreach (var a in parse.GetValue(assemblies) ?? []) Assembly.LoadFrom(a.FullName);
             var path = parse.GetRequiredValue(file).FullName;
             var json = File.ReadAllText(path);
-            using var runtime = new Runtime();
+            // Asset references resolve beside the file, as a content folder lays them out.
+            using var runtime = new Runtime(new RuntimeOptions { ResourcesPath = Path.GetDirectoryName(path) });
             var archive = parse.GetValue(bundle) is { } b
                 ? Bundle.LoadFromFile(b.FullName) ?? throw new BundlerException($"cannot open bundle {b.FullName}")
                 : null;
             IReadOnlyList<SceneObject> roots;
             try
             {
-                // Flowchart types must be loaded before the file names them.
-                _ = typeof(Flowchart);
+                // Flowchart and scene-script command types must be loaded before the file names them.
+                foreach (var anchor in new[] { typeof(Flowchart), typeof(TaleExtend.TaleUtil) })
+                    System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(anchor.Module.ModuleHandle);
                 roots = SceneData.Load(json, Path.GetFileName(path), archive);
             }
             catch (SceneDataException e)
