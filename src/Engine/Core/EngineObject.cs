@@ -19,9 +19,3 @@ public abstract class EngineObject
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
-
-/// <summary>The missing-object rule: a reference that is null or destroyed counts as missing.</summary>
-public static class EngineObjectExtensions
-{
-    public static bool IsMissing([NotNullWhen(false)] this EngineObject? obj) => obj is null || obj.IsDestroyed;
-}

@@ -2,22 +2,6 @@ using System.Diagnostics;
 
 namespace Engine;
 
-/// <summary>Severity of a log message.</summary>
-public enum LogType
-{
-    Info = 0,
-    Warning = 1,
-    Error = 2,
-    Exception = 3,
-}
-
-/// <summary>A destination for log lines (console, file, on-screen console).</summary>
-public interface ILogSink
-{
-    /// <summary>Called for every message, on the thread that logged it.</summary>
-    void Write(string message, string stackTrace, LogType type);
-}
-
 /// <summary>
 /// The engine's log. Process-wide and thread-safe: host threads and web request threads may log too.
 /// </summary>

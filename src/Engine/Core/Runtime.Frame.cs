@@ -79,15 +79,3 @@ public sealed partial class Runtime
         Renderer?.Render(this);
     }
 }
-
-/// <summary>Something advanced in the tween step of each frame.</summary>
-public interface ITweenDriver
-{
-    void Advance(float deltaTime);
-}
-
-/// <summary>A backend that draws the frame: sprites by sorting order, then the recorded GUI.</summary>
-public interface IFrameRenderer
-{
-    void Render(Runtime runtime);
-}

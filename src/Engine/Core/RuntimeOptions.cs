@@ -48,23 +48,3 @@ public sealed class RuntimeOptions
     /// <summary>Longest frame time fed to the clock, so a stall does not fire every timer at once.</summary>
     public float MaxDeltaTime { get; init; } = 0.1f;
 }
-
-/// <summary>The players the shell knows, plus an unnamed desktop platform.</summary>
-public enum RuntimePlatform
-{
-    Desktop = 0,
-    Android = 1,
-    IPhonePlayer = 2,
-    OSXPlayer = 3,
-    WindowsPlayer = 4,
-    LinuxPlayer = 5,
-    Editor = 6,
-}
-
-/// <summary>Network reachability as the engine reports it.</summary>
-public enum NetworkReachability
-{
-    NotReachable = 0,
-    ReachableViaCarrierDataNetwork = 1,
-    ReachableViaLocalAreaNetwork = 2,
-}

@@ -1,15 +1,5 @@
 namespace Engine;
 
-/// <summary>How a scene load treats the scenes already loaded.</summary>
-public enum LoadSceneMode
-{
-    /// <summary>Unload every scene (objects kept across loads survive), then load.</summary>
-    Single = 0,
-
-    /// <summary>Load beside the scenes already loaded.</summary>
-    Additive = 1,
-}
-
 /// <summary>The runtime's loaded scenes, the active one, and the objects kept across loads.</summary>
 internal sealed class SceneSet
 {
@@ -68,9 +58,14 @@ internal sealed class SceneSet
             Log.Error($"Scene '{name}' couldn't be loaded: it is neither registered nor found among the scene files.");
             return false;
         }
+        Load(name, build, mode);
+        return true;
+    }
+
+    internal void Load(string name, Action<Scene> build, LoadSceneMode mode)
+    {
         _pending.Add((name, build, mode));
         if (!_runtime.InStep) ApplyPending();
-        return true;
     }
 
     /// <summary>Runs requested loads; called after step 12, or at once outside a frame.</summary>
@@ -107,29 +102,4 @@ internal sealed class SceneSet
                 Runtime.Call(b, x => x.OnLevelLoaded(index));
         }
     }
-}
-
-/// <summary>Scene management of the current runtime.</summary>
-public static class Scenes
-{
-    /// <summary>The scene new objects go to.</summary>
-    public static Scene Active => Runtime.Current.SceneSet.Active;
-
-    public static IReadOnlyList<Scene> Loaded => Runtime.Current.SceneSet.Loaded;
-
-    /// <summary>Finds a scene's builder by name when it is not registered (the scene-data loader sets it).</summary>
-    public static Func<string, Action<Scene>?>? Resolver
-    {
-        get => Runtime.Current.SceneSet.Resolver;
-        set => Runtime.Current.SceneSet.Resolver = value;
-    }
-
-    /// <summary>Registers a scene built in code; its build index is its registration order.</summary>
-    public static void Register(string name, Action<Scene> build) => Runtime.Current.SceneSet.Register(name, build);
-
-    /// <summary>Loads a scene at the end of this frame (at once outside a frame); false when it is unknown.</summary>
-    public static bool Load(string name, LoadSceneMode mode = LoadSceneMode.Single) => Runtime.Current.SceneSet.Load(name, mode);
-
-    /// <summary>Keeps an object (its root) alive through scene loads.</summary>
-    public static void KeepAcrossLoads(SceneObject obj) => Runtime.Current.SceneSet.KeepAcrossLoads(obj);
 }

@@ -23,29 +23,3 @@ public static class Wait
     public static ConditionWait While(Func<bool> condition) =>
         new(condition ?? throw new ArgumentNullException(nameof(condition)), false);
 }
-
-public sealed class EndOfFrameWait
-{
-    internal EndOfFrameWait() { }
-}
-
-public sealed class SecondsWait
-{
-    internal SecondsWait(float seconds) => Duration = seconds;
-
-    public float Duration { get; }
-}
-
-public sealed class ConditionWait
-{
-    private readonly Func<bool> _condition;
-    private readonly bool _until;
-
-    internal ConditionWait(Func<bool> condition, bool until)
-    {
-        _condition = condition;
-        _until = until;
-    }
-
-    internal bool IsSatisfied() => _condition() == _until;
-}

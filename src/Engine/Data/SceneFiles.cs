@@ -10,9 +10,11 @@ internal static class SceneFiles
         SceneAsset? asset = null;
         for (var i = io.OpenBundles.Count - 1; i >= 0 && asset is null; i--) asset = io.OpenBundles[i].LoadAsset<SceneAsset>(query);
         asset ??= Resources.Load<SceneAsset>(query);
-        if (asset is null) return null;
-        return _ => Build(asset);
+        return asset is null ? null : BuilderFor(asset);
     }
+
+    /// <summary>Builds the asset's objects into the scene being loaded; a refused file is reported once.</summary>
+    public static Action<Scene> BuilderFor(SceneAsset asset) => _ => Build(asset);
 
     private static void Build(SceneAsset asset)
     {

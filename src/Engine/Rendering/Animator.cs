@@ -1,8 +1,5 @@
 namespace Engine;
 
-/// <summary>Clip and weight of what an animator layer plays.</summary>
-public readonly record struct AnimatorClipInfo(AnimationClip Clip, float Weight);
-
 /// <summary>
 /// Plays clips of sprite frames on its object's sprite renderer, advanced after the per-frame updates.
 /// The first clip plays from the start unless another is chosen.

@@ -231,6 +231,11 @@ public sealed class SceneDataTests : IDisposable
         Assert.True(Scenes.Load("Broken"));
         Assert.Equal("Scene data Scenes/Broken.scene.json, object 'X': unknown component type 'Gone'.", Assert.Single(_f.Errors));
         Assert.False(Scenes.Load("Nowhere"));
+
+        Scenes.Load(Resources.Load<SceneAsset>("Level.scene")!);
+        Assert.Equal("Level", Scenes.Active.Name);
+        Assert.NotNull(SceneObject.Find("Start"));
+        Assert.Null(SceneObject.Find("Holder"));
     }
 
     [Fact]

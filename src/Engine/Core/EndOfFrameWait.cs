@@ -1,0 +1,6 @@
+namespace Engine;
+
+public sealed class EndOfFrameWait
+{
+    internal EndOfFrameWait() { }
+}
