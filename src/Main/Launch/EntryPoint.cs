@@ -39,12 +39,14 @@ internal static class EntryPoint
             return null;
         }
         var main = app.GetMethod(MethodName, BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
-        if (main is null || main.ReturnType != typeof(void) || main.ContainsGenericParameters)
+        if (main is null || main.ContainsGenericParameters)
         {
             missing = $"method \"{TypeName}.{MethodName}\" (public, static, no parameters)";
             return null;
         }
         missing = "";
-        return main.CreateDelegate<Action>();
+        if (main.ReturnType == typeof(void)) return main.CreateDelegate<Action>();
+        // A Main with a result is still the entry point; its result is dropped, its exceptions stay unwrapped.
+        return () => main.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null);
     }
 }

@@ -55,6 +55,19 @@ public sealed class ScriptTests(TestContentServer server) : IDisposable
     }
 
     [Fact]
+    public void A_main_that_returns_a_result_is_run_as_the_entry_point()
+    {
+        var bundle = TestBundles.Make(3, script: File.ReadAllBytes(TestBundles.ScriptPath("ScriptIntMain")));
+        _rig.Publish(bundle, TestBundles.Sign(bundle, 3), "v3");
+
+        _rig.Start();
+
+        Assert.True(_rig.Logged("Int main ran: isLoadCommonSuccess=False"));
+        Assert.Empty(_rig.Log.Errors);
+        Assert.True(LoadDll.isLoadCommonSuccess);
+    }
+
+    [Fact]
     public void Run_main_without_a_loaded_assembly_logs_dll_not_loaded()
     {
         var loader = _rig.Start(reachability: NetworkReachability.NotReachable, frames: 1);
