@@ -12,7 +12,7 @@ public sealed partial class Runtime
     private List<Behaviour> _firstFrameSpare = [];
     private readonly List<Component> _deferred = [];
     private int _deferDepth;
-    private readonly List<(Component Component, bool WasLive)> _destroyQueue = [];
+    private readonly List<(Component Component, bool WasLive, bool WasLoaded)> _destroyQueue = [];
     private readonly List<Timer> _timers = [];
     private readonly List<ITweenDriver> _tweenDrivers = [];
     private bool _inStep;
@@ -227,11 +227,8 @@ public sealed partial class Runtime
             CancelInvokes(b);
         }
         c.State = LifeState.Destroyed;
-        _destroyQueue.Add((c, wasLive));
-        if (c is Behaviour && wasLoaded) _loadedDestroyed.Add(c);
+        _destroyQueue.Add((c, wasLive, wasLoaded));
     }
-
-    private readonly HashSet<Component> _loadedDestroyed = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Step 12: disable and destroy hooks of what was destroyed this frame; detach it.</summary>
     private void FinishDestroys()
@@ -240,15 +237,15 @@ public sealed partial class Runtime
         {
             var batch = _destroyQueue.ToArray();
             _destroyQueue.Clear();
-            foreach (var (c, wasLive) in batch)
+            foreach (var (c, wasLive, wasLoaded) in batch)
             {
                 if (c is Behaviour b)
                 {
                     if (wasLive) Call(b, static x => x.OnDisable());
-                    if (_loadedDestroyed.Remove(c)) Call(b, static x => x.OnDestroyed());
+                    if (wasLoaded) Call(b, static x => x.OnDestroyed());
                 }
             }
-            foreach (var (c, _) in batch)
+            foreach (var (c, _, _) in batch)
             {
                 if (c is Transform t)
                 {
@@ -278,6 +275,9 @@ public sealed partial class Runtime
     private void RunTimers()
     {
         if (_timers.Count == 0) return;
+        var anyDue = false;
+        foreach (var t in _timers) anyDue |= t.Due <= Now;
+        if (!anyDue) return; // pending timers cost nothing per frame until one is due
         var due = _timers.Where(t => t.Due <= Now).ToArray();
         foreach (var t in due)
         {
