@@ -16,6 +16,8 @@ internal sealed class CommandLine
     private readonly Option<string> _bootScene = new("--boot-scene") { Description = "Scene loaded at start" };
     private readonly Option<string> _font = new("--font") { Description = "Font file for labels (file or file:faceIndex)" };
     private readonly Option<string> _resources = new("--resources") { Description = "Folder of built-in resources" };
+    private readonly Option<string> _loginOutcome = new("--login-outcome") { Description = "Simulated login host's answer: success, fail-1002, fail-2000, fail-2008 or no-answer; two joined by a comma answer pre-verify and verify apart (success,fail-2000)" };
+    private readonly Option<int?> _loginDelay = new("--login-delay-ms") { Description = "Milliseconds before the simulated login host answers" };
     private readonly Option<bool> _headless = new("--headless") { Description = "No window: step the runtime at a fixed rate" };
     private readonly Option<int?> _frames = new("--frames") { Description = "Stop after N frames" };
     private readonly Option<string> _screenshot = new("--screenshot") { Description = "Write the last frame as PNG to FILE" };
@@ -28,7 +30,7 @@ internal sealed class CommandLine
         _root = new RootCommand("Tale player: runs the app in a window or headless")
         {
             _contentHost, _certificate, _trustedKey, _environment, _platform, _persistent, _width, _height, _bootScene, _font,
-            _resources, _headless, _frames, _screenshot, _log, _input,
+            _resources, _loginOutcome, _loginDelay, _headless, _frames, _screenshot, _log, _input,
         };
     }
 
@@ -52,6 +54,8 @@ internal sealed class CommandLine
         settings.BootScene = result.GetValue(_bootScene) ?? settings.BootScene;
         settings.Font = result.GetValue(_font) ?? settings.Font;
         settings.ResourcesFolder = result.GetValue(_resources) ?? settings.ResourcesFolder;
+        settings.LoginOutcome = result.GetValue(_loginOutcome) ?? settings.LoginOutcome;
+        settings.LoginDelayMs = result.GetValue(_loginDelay) ?? settings.LoginDelayMs;
         settings.Headless = result.GetValue(_headless);
         settings.Frames = result.GetValue(_frames);
         settings.Screenshot = result.GetValue(_screenshot);

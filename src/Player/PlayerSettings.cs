@@ -41,6 +41,12 @@ public sealed class PlayerSettings
     /// <summary>Folder of built-in resources; null: Resources/ beside the executable.</summary>
     public string? ResourcesFolder { get; set; }
 
+    /// <summary>How the simulated login host answers: an outcome name for both operations, or "pre-verify,verify".</summary>
+    public string LoginOutcome { get; set; } = "success";
+
+    /// <summary>Milliseconds before the simulated login host answers.</summary>
+    public int LoginDelayMs { get; set; } = 300;
+
     [JsonIgnore] public bool Headless { get; set; }
 
     [JsonIgnore] public int? Frames { get; set; }

@@ -45,6 +45,19 @@ public static class Program
                 Log.Error($"Unknown environment '{settings.Environment}'; use DEV or RELEASE.");
                 return 2;
             }
+            if (!Sdk.Login.SimulatedLoginOptions.TryParseOutcomes(settings.LoginOutcome, out var preVerify, out var verify))
+            {
+                Log.Error($"Unknown login outcome '{settings.LoginOutcome}'; use one of {Sdk.Login.SimulatedLoginOptions.OutcomeNames}, or two joined by a comma (pre-verify,verify).");
+                return 2;
+            }
+            if (settings.LoginDelayMs < 0)
+            {
+                Log.Error($"Login delay {settings.LoginDelayMs} ms is negative; use 0 or more.");
+                return 2;
+            }
+            Sdk.Login.SimulatedLoginOptions.PreVerifyOutcome = preVerify;
+            Sdk.Login.SimulatedLoginOptions.VerifyOutcome = verify;
+            Sdk.Login.SimulatedLoginOptions.Delay = TimeSpan.FromMilliseconds(settings.LoginDelayMs);
             InputScript? input = null;
             if (settings.InputScript is not null) input = InputScript.Load(settings.InputScript);
             var options = RuntimeOptionsFrom(settings, persistent, platform);

@@ -35,7 +35,7 @@ public static class LoginOneKeySystem
         var node = new SceneObject();
         var global = SceneObject.Find("Global");
         if (global is null)
-            Log.Warning("LoginOneKeySystem: no scene object \"Global\"; \"miaoyan\" stays at the top of the scene.");
+            Log.Error("LoginOneKeySystem: no scene object \"Global\"; \"miaoyan\" stays at the top of the scene.");
         else
             node.Transform.SetParent(global.Transform, true);
         node.Name = "miaoyan";
@@ -54,15 +54,7 @@ public static class LoginOneKeySystem
     /// <summary>Acts on one host message: success codes finish a request of their own kind, failure codes any.</summary>
     public static void OnHotFixOneKeyLoginCallBack(string text)
     {
-        LoginOneKeySystemNativeCallBackData? data;
-        try
-        {
-            data = Json.FromJson<LoginOneKeySystemNativeCallBackData>(text);
-        }
-        catch (ArgumentException)
-        {
-            data = null;
-        }
+        var data = LoginOneKeySystemNativeCallBackData.Read(text);
         if (data is null)
         {
             // The text itself may carry tokens, so it is not quoted here.
@@ -94,7 +86,9 @@ public static class LoginOneKeySystem
     {
         taskType = kind;
         CloseTask();
-        var source = new TaskCompletionSource<bool>();
+        // Awaiters resume from the main-thread queue, never inside this call or a host message's handling:
+        // a script that starts a request as it resumes would otherwise replace the request being made.
+        var source = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         completionSource = source;
 
         var tool = targetNode;

@@ -235,17 +235,23 @@ public class TLSoundManager : Behaviour
     private IEnumerator PlaySoundOnce(AudioClip? clip, float volume = 1f)
     {
         var source = PopFromPool();
-        if (clip is not null && clip.Name != UntrackedClipName) activateAudioPool.Add(source);
-        source.Clip = clip;
-        source.Volume = volume;
-        source.Play();
-
-        while (source.IsPlaying && source.Enabled) yield return null;
-
-        if (source.Enabled)
+        // In a finally, so a routine stopped mid-play (its caller's object destroyed) still gives the source back.
+        try
         {
-            PushToPool(source);
-            activateAudioPool.Remove(source);
+            if (clip is not null && clip.Name != UntrackedClipName) activateAudioPool.Add(source);
+            source.Clip = clip;
+            source.Volume = volume;
+            source.Play();
+
+            while (source.IsPlaying && source.Enabled) yield return null;
+        }
+        finally
+        {
+            if (!source.IsMissing() && source.Enabled)
+            {
+                PushToPool(source);
+                activateAudioPool.Remove(source);
+            }
         }
         yield return null;
     }
@@ -261,7 +267,6 @@ public class TLSoundManager : Behaviour
         next.Clip = CachedClip(path);
         next.Play();
         if (isBGM) audioBGMPool.Enqueue(next);
-        else audiosPool.Enqueue(next);
 
         var t = 0f;
         while (t <= 1f)
@@ -272,6 +277,8 @@ public class TLSoundManager : Behaviour
             yield return null;
         }
 
+        // Idle only once the fade no longer sets its volume, so an effect that takes it keeps its own.
+        if (!isBGM) audiosPool.Enqueue(next);
         if (previous is not null) SceneObject.Destroy(previous);
         yield return null;
     }

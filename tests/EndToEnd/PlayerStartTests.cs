@@ -37,4 +37,27 @@ public sealed class PlayerStartTests
         Assert.Equal(2, result.ExitCode);
         Assert.Contains(expected, result.Log);
     }
+
+    [Theory]
+    [InlineData("--login-outcome", "maybe", "Unknown login outcome 'maybe'")]
+    [InlineData("--login-outcome", "success,fail", "Unknown login outcome 'success,fail'")]
+    [InlineData("--login-delay-ms", "-5", "Login delay -5 ms is negative")]
+    public async Task A_bad_simulated_login_setting_is_refused_naming_the_value(string flag, string value, string expected)
+    {
+        using var folder = new TempFolder();
+        var result = await PlayerProcess.Run(folder.Path, window: false, "--headless", "--frames", "1", flag, value);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(expected, result.Log);
+    }
+
+    [Fact]
+    public async Task Help_lists_the_simulated_login_flags_with_every_outcome()
+    {
+        using var folder = new TempFolder();
+        var result = await PlayerProcess.Run(folder.Path, window: false, "--help");
+        Assert.Equal(0, result.ExitCode);
+        Assert.Contains("--login-delay-ms", result.Output);
+        Assert.Contains("--login-outcome", result.Output);
+        Assert.All(["success", "fail-1002", "fail-2000", "fail-2008", "no-answer"], name => Assert.Contains(name, result.Output));
+    }
 }

@@ -46,9 +46,7 @@ public sealed class ActionCodeTests
         Pending pending, string action, bool? result, bool tokensStored, string[] lines)
     {
         using var f = new LoginFixture();
-        SimulatedLoginOptions.PreVerifyOutcome = SimulatedLoginOutcome.NoAnswer;
-        SimulatedLoginOptions.VerifyOutcome = SimulatedLoginOutcome.NoAnswer;
-        f.InitAndStart();
+        f.InitAndStartSilent();
         var task = pending switch
         {
             Pending.PreVerify => LoginOneKeySystem.PreVerify(),

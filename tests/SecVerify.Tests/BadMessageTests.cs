@@ -11,7 +11,7 @@ public sealed class BadMessageTests
         { """["tok-secret-0815"]""", ["OnMianYanCallBack"] },
         { "\"tok-secret-0815\"", ["OnMianYanCallBack"] },
         { "null", ["OnMianYanCallBack"] },
-        { """{"action": 1001, "msg": "tok-secret-0815"}""", ["OnMianYanCallBack"] },
+        { """{"action": 1001, "msg": "tok-secret-0815"}""", ["OnMianYanCallBack", "获得数据了"] },
         { """{"action": "1001", "msg": "{\"opToken\": \"op-secret\", \"token\": \"tok-secret\"}"}""", ["OnMianYanCallBack", "获得数据了"] },
         { """{"action": "1001", "msg": "{\"opToken\": \"op-secret\", \"token\": null, \"operator\": \"x\"}"}""", ["OnMianYanCallBack", "获得数据了"] },
         { """{"action": "1001", "msg": "tok-secret-0815"}""", ["OnMianYanCallBack", "获得数据了"] },
@@ -48,5 +48,33 @@ public sealed class BadMessageTests
         f.DeliverFromHost(HostMessages.Tokens("op2", "tok2", "op-name2"));
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal("tok2", LoginOneKeySystem.token);
+    }
+
+    /// <summary>pending verify or pre-verify, message, result.</summary>
+    public static TheoryData<bool, string, bool> OddlyTypedMembers => new()
+    {
+        { true, """{"action":"2000","msg":"","errCode":6119140}""", false },
+        { false, """{"action":"1002","isVerifySupport":"false"}""", false },
+        { true, """{"action":"2008","result":{"code":1}}""", false },
+        { false, """{"action":"1000","msg":null,"isVerifySupport":1,"isPreVerifyDone":[true],"errCode":false,"result":0}""", true },
+        { false, """{"action":1000}""", true },
+        { true, """{"action":"1001","msg":{"opToken":"op-secret-4711","token":"tok-secret-0815","operator":"carrier-secret"},"errCode":0}""", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddlyTypedMembers))]
+    public void A_message_whose_members_have_other_types_is_still_acted_on_by_its_action_code(bool verify, string text, bool expected)
+    {
+        using var f = new LoginFixture();
+        f.InitAndStartSilent();
+        var task = verify ? LoginOneKeySystem.Verify() : LoginOneKeySystem.PreVerify();
+        f.Step();
+
+        f.DeliverFromHost(text);
+
+        Assert.True(task.IsCompleted, "the message was not acted on");
+        Assert.Equal(expected, LoginFixture.ResultOf(task));
+        Assert.Empty(f.Errors);
+        Assert.Equal(verify && expected ? HostMessages.Token : null, LoginOneKeySystem.token);
     }
 }

@@ -24,10 +24,11 @@ public sealed class InitTests
         Assert.Equal("registerListener", register.Method);
         Assert.Equal(["miaoyan", "OnMianYanCallBack"], register.Args);
         Assert.Empty(f.Messages(LogType.Warning));
+        Assert.Empty(f.Errors);
     }
 
     [Fact]
-    public void Init_without_Global_puts_miaoyan_at_the_top_of_the_scene_with_one_warning()
+    public void Init_without_Global_puts_miaoyan_at_the_top_of_the_scene_with_one_error_line()
     {
         using var f = new LoginFixture(withGlobal: false);
 
@@ -36,7 +37,8 @@ public sealed class InitTests
         var node = LoginOneKeySystem.targetNode!.SceneObject;
         Assert.Null(node.Transform.Parent);
         Assert.Contains(node, Scenes.Active.RootObjects);
-        Assert.Single(f.Messages(LogType.Warning));
+        Assert.Contains("\"Global\"", Assert.Single(f.Errors));
+        Assert.Empty(f.Messages(LogType.Warning));
         Assert.True(f.StepUntilDone(LoginOneKeySystem.PreVerify()));
     }
 
@@ -62,6 +64,34 @@ public sealed class InitTests
         Assert.Equal(["registerListener", "tryPreVerify"], second.Select(c => c.Method));
         Assert.True(f.StepUntilDone(task));
         Assert.Single(f.Messages(LogType.Info), "预登陆成功");
+    }
+
+    [Theory]
+    [InlineData(nameof(MiaoYanTool.TestTryPreVerify), "tryPreVerify")]
+    [InlineData(nameof(MiaoYanTool.TestVerify), "verify")]
+    [InlineData(nameof(MiaoYanTool.TestPreVerify), "preVerify")]
+    public void Each_test_method_logs_its_name_and_calls_its_host_method_without_arguments(string testMethod, string hostMethod)
+    {
+        var calls = new List<(string Method, object?[] Args)>();
+        using var f = new LoginFixture();
+        Host.Register(MyClass.ClassName, _ => new RecordingHost(calls));
+        f.InitAndStart();
+        var tool = LoginOneKeySystem.targetNode!;
+        calls.Clear();
+        f.ClearLog();
+
+        Action call = testMethod switch
+        {
+            nameof(MiaoYanTool.TestTryPreVerify) => tool.TestTryPreVerify,
+            nameof(MiaoYanTool.TestVerify) => tool.TestVerify,
+            _ => tool.TestPreVerify,
+        };
+        call();
+
+        var made = Assert.Single(calls);
+        Assert.Equal(hostMethod, made.Method);
+        Assert.Empty(made.Args);
+        Assert.Equal([testMethod], f.Messages(LogType.Info));
     }
 
     /// <summary>Records the calls, optionally passing them on to a real simulated host.</summary>

@@ -51,6 +51,14 @@ internal sealed class LoginFixture : IDisposable
         Step();
     }
 
+    /// <summary>As <see cref="InitAndStart"/>, with a host that never answers: the test delivers every message.</summary>
+    public void InitAndStartSilent()
+    {
+        SimulatedLoginOptions.PreVerifyOutcome = SimulatedLoginOutcome.NoAnswer;
+        SimulatedLoginOptions.VerifyOutcome = SimulatedLoginOutcome.NoAnswer;
+        InitAndStart();
+    }
+
     /// <summary>One frame, after any answer the host has on its way has been handed to the engine.</summary>
     public void Step()
     {

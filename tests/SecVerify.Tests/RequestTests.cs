@@ -49,29 +49,71 @@ public sealed class RequestTests
     }
 
     [Fact]
-    public void Script_code_awaiting_the_login_resumes_on_the_main_thread_with_the_tokens_in_place()
+    public void Script_code_awaiting_the_login_resumes_in_step_1_of_the_frame_after_the_answer_with_the_tokens_in_place()
     {
         using var f = new LoginFixture();
         f.InitAndStart();
-        var main = Environment.CurrentManagedThreadId;
-        var resumedOn = new List<int>();
+        var answered = new List<long>();
+        LoginOneKeySystem.targetNode!.callBackListner.Add(_ => answered.Add(f.Runtime.FrameCount));
+        var probe = new SceneObject("probe").AddComponent<UpdateProbe>();
+        var resumed = new List<(long Frame, bool UpdatedYet)>();
         string? seenToken = null;
 
         async Task<bool> Script()
         {
             var pre = await LoginOneKeySystem.PreVerify();
-            resumedOn.Add(Environment.CurrentManagedThreadId);
+            resumed.Add((f.Runtime.FrameCount, probe.LastFrame == f.Runtime.FrameCount));
             if (!pre) return false;
             var ok = await LoginOneKeySystem.Verify();
-            resumedOn.Add(Environment.CurrentManagedThreadId);
+            resumed.Add((f.Runtime.FrameCount, probe.LastFrame == f.Runtime.FrameCount));
             seenToken = LoginOneKeySystem.token;
             return ok;
         }
 
         Assert.True(f.StepUntilDone(Script()));
-        Assert.Equal([main, main], resumedOn);
+        // Not inside the message's handling, but before the updates of the next frame.
+        Assert.Equal(answered.Select(frame => (frame + 1, false)), resumed);
         Assert.NotNull(seenToken);
         Assert.Equal(LoginOneKeySystem.token, seenToken);
+    }
+
+    [Fact]
+    public void A_script_retrying_a_superseded_pre_verify_retries_in_the_next_frame_and_the_newer_verify_does_not_take_its_answer()
+    {
+        using var f = new LoginFixture();
+        f.InitAndStartSilent();
+        var insideVerify = false;
+        bool? retriedInsideVerify = null;
+        long retryFrame = 0;
+
+        async Task<bool> Script()
+        {
+            if (await LoginOneKeySystem.PreVerify()) return true;
+            retriedInsideVerify = insideVerify;
+            retryFrame = f.Runtime.FrameCount;
+            return await LoginOneKeySystem.PreVerify();
+        }
+
+        var script = Script();
+        f.Step();
+        insideVerify = true;
+        var verify = LoginOneKeySystem.Verify();
+        insideVerify = false;
+        Assert.Null(retriedInsideVerify);
+        Assert.Equal(2, LoginOneKeySystem.taskType);
+
+        var frame = f.Runtime.FrameCount;
+        f.Step();
+        Assert.False(retriedInsideVerify);
+        Assert.Equal(frame + 1, retryFrame);
+        // The retry is the newer request now: it finished the verify.
+        Assert.Equal(1, LoginOneKeySystem.taskType);
+        Assert.False(LoginFixture.ResultOf(verify));
+
+        f.DeliverFromHost(HostMessages.Action("1000"));
+        Assert.True(f.StepUntilDone(script));
+        Assert.Null(LoginOneKeySystem.completionSource);
+        Assert.Null(LoginOneKeySystem.token);
     }
 
     [Fact]
@@ -99,9 +141,7 @@ public sealed class RequestTests
     public void A_newer_request_finishes_the_pending_one_with_false_and_waits_for_the_host(bool firstVerify, bool secondVerify)
     {
         using var f = new LoginFixture();
-        SimulatedLoginOptions.PreVerifyOutcome = SimulatedLoginOutcome.NoAnswer;
-        SimulatedLoginOptions.VerifyOutcome = SimulatedLoginOutcome.NoAnswer;
-        f.InitAndStart();
+        f.InitAndStartSilent();
 
         var first = firstVerify ? LoginOneKeySystem.Verify() : LoginOneKeySystem.PreVerify();
         f.Step();
@@ -158,5 +198,13 @@ public sealed class RequestTests
         Assert.True(task.IsCompleted);
         Assert.False(LoginFixture.ResultOf(task));
         Assert.Equal(2, f.Errors.Count());
+    }
+
+    /// <summary>Remembers the last frame its update ran in.</summary>
+    private sealed class UpdateProbe : Behaviour
+    {
+        public long LastFrame { get; private set; }
+
+        protected override void OnUpdate() => LastFrame = Time.FrameCount;
     }
 }

@@ -50,4 +50,32 @@ public sealed class SimulatedHostTests
             Assert.All(["opToken", "token", "operator"], k => Assert.StartsWith("SIMULATED-", (string?)inner[k]));
         }
     }
+
+    [Theory]
+    [InlineData("success", SimulatedLoginOutcome.Success, SimulatedLoginOutcome.Success)]
+    [InlineData("fail-1002", SimulatedLoginOutcome.Failure1002, SimulatedLoginOutcome.Failure1002)]
+    [InlineData("fail-2000", SimulatedLoginOutcome.Failure2000, SimulatedLoginOutcome.Failure2000)]
+    [InlineData(" Fail-2008 ", SimulatedLoginOutcome.Failure2008, SimulatedLoginOutcome.Failure2008)]
+    [InlineData("no-answer", SimulatedLoginOutcome.NoAnswer, SimulatedLoginOutcome.NoAnswer)]
+    [InlineData("success, fail-2000", SimulatedLoginOutcome.Success, SimulatedLoginOutcome.Failure2000)]
+    [InlineData("no-answer,success", SimulatedLoginOutcome.NoAnswer, SimulatedLoginOutcome.Success)]
+    public void An_outcome_setting_names_one_answer_for_both_operations_or_pre_verify_then_verify(
+        string text, SimulatedLoginOutcome preVerify, SimulatedLoginOutcome verify)
+    {
+        Assert.True(SimulatedLoginOptions.TryParseOutcomes(text, out var pre, out var ver));
+        Assert.Equal((preVerify, verify), (pre, ver));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("1002")]
+    [InlineData("Failure1002")]
+    [InlineData("success,")]
+    [InlineData("success,success,success")]
+    public void An_outcome_setting_outside_the_names_is_refused(string? text)
+    {
+        Assert.False(SimulatedLoginOptions.TryParseOutcomes(text, out _, out _));
+        Assert.Equal("success, fail-1002, fail-2000, fail-2008, no-answer", SimulatedLoginOptions.OutcomeNames);
+    }
 }

@@ -16,6 +16,24 @@ public sealed class LanguageTests
             Assert.Equal(id.ToString(), ((SystemLanguage)(int)id).ToString());
     }
 
+    [Fact]
+    public void The_usable_languages_are_the_nine_in_their_fixed_order()
+    {
+        Assert.Equal(
+        [
+            LanguageId.Korean, LanguageId.English, LanguageId.Chinese, LanguageId.ChineseSimplified, LanguageId.ChineseTraditional,
+            LanguageId.Japanese, LanguageId.Spanish, LanguageId.Portuguese, LanguageId.Russian,
+        ], TLLanguageManager.usableLanguages);
+    }
+
+    [Fact]
+    public void IsUsableLanguage_holds_for_the_usable_languages_only()
+    {
+        var usable = new[] { 23, 10, 6, 40, 41, 22, 34, 28, 30 };
+        foreach (var value in Enumerable.Range(-2, 47).Append(int.MinValue).Append(int.MaxValue))
+            Assert.True(usable.Contains(value) == TLLanguageManager.IsUsableLanguage((LanguageId)value), $"language {value}");
+    }
+
     [Theory]
     [InlineData(0, "af", "af")]
     [InlineData(6, "zh", "zh")]

@@ -23,6 +23,14 @@ public sealed class SoundManagerTests
         return (rt, manager);
     }
 
+    /// <summary>"Sounds/{name}" only in Korean, content language Korean.</summary>
+    private static (TestRuntime Rt, TLSoundManager Manager) StartInKorean(string name, float seconds)
+    {
+        var started = Start(r => r.AddWav("Sounds/res-ko/" + name, seconds));
+        TLLanguageManager.ContentsLanguage = LanguageId.Korean;
+        return started;
+    }
+
     /// <summary>"Sounds/hello" in Korean (0.25 s) and English (0.5 s), content language Korean.</summary>
     private static (TestRuntime Rt, TLSoundManager Manager) StartWithHello()
     {
@@ -248,9 +256,8 @@ public sealed class SoundManagerTests
     [MemberData(nameof(FadeSteps))]
     public void A_music_fade_crosses_volumes_by_frame_time_and_leaves_the_new_source_as_the_music(float dt, float[] steps)
     {
-        var (rt, manager) = Start(r => r.AddWav("Sounds/res-ko/next", 5f));
+        var (rt, manager) = StartInKorean("next", 5f);
         using var _ = rt;
-        TLLanguageManager.ContentsLanguage = LanguageId.Korean;
         manager.PlayBGM(AudioClip.Silent("theme", 10f));
         var old = Assert.Single(Sources(manager));
         rt.Step(1, dt);
@@ -282,9 +289,8 @@ public sealed class SoundManagerTests
     [Fact]
     public void An_effect_fade_fades_the_music_out_and_leaves_its_source_in_the_idle_pool()
     {
-        var (rt, manager) = Start(r => r.AddWav("Sounds/res-ko/swoosh", 3f));
+        var (rt, manager) = StartInKorean("swoosh", 3f);
         using var _ = rt;
-        TLLanguageManager.ContentsLanguage = LanguageId.Korean;
         manager.PlayBGM(AudioClip.Silent("theme", 10f));
         var old = Assert.Single(Sources(manager));
 
@@ -351,6 +357,104 @@ public sealed class SoundManagerTests
         rt.Step(1, Dt);
         Assert.False(handle.IsRunning);
         GC.KeepAlive(neverRun);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_PlaySoundASync_routine_ended_by_its_caller_gives_its_source_back(bool byPath, bool destroyCaller)
+    {
+        var (rt, manager) = StartInKorean("long", 2f);
+        using var _ = rt;
+        var runner = new SceneObject("runner").AddComponent<Runner>();
+
+        for (var round = 0; round < 3; round++)
+        {
+            var routine = byPath ? manager.PlaySoundASync("Sounds/long") : manager.PlaySoundASync(AudioClip.Silent("long", 2f));
+            var handle = runner.StartRoutine(routine);
+            rt.Step(2, Dt);
+            var source = Assert.Single(Sources(manager));
+            Assert.True(source.IsPlaying);
+
+            if (destroyCaller)
+            {
+                SceneObject.Destroy(runner.SceneObject);
+                runner = new SceneObject("runner").AddComponent<Runner>();
+            }
+            else
+            {
+                runner.StopRoutine(handle);
+            }
+            rt.Step(1, Dt);
+
+            Assert.False(source.Enabled);
+            Assert.Null(source.Clip);
+        }
+
+        // Given back off the tracked list too: a stop of all effects leaves the next effect alone.
+        manager.PlaySound(AudioClip.Silent("btn", 1f));
+        var reused = Assert.Single(Sources(manager));
+        Assert.Equal("btn", reused.Clip?.Name);
+        manager.StopAllEffectSound();
+        Assert.True(reused.IsPlaying);
+    }
+
+    [Fact]
+    public void An_effect_started_during_an_effect_fade_keeps_its_own_volume()
+    {
+        var (rt, manager) = StartInKorean("swoosh", 3f);
+        using var _ = rt;
+
+        manager.PlayFadeIO("Sounds/swoosh", false);
+        var fade = Assert.Single(Sources(manager));
+        rt.Step(1, Dt);
+        manager.PlaySound(AudioClip.Silent("pop", 2f), 0.2f);
+        var pop = Sources(manager).Single(s => s.Clip?.Name == "pop");
+
+        Assert.NotSame(fade, pop);
+        rt.Step(4, Dt);
+        Assert.Equal(0.2f, pop.Volume);
+        Assert.Equal("swoosh", fade.Clip?.Name);
+        Assert.Equal(5 * Dt, fade.Volume);
+    }
+
+    [Fact]
+    public void PlaySound_with_a_path_plays_at_the_volume_asked()
+    {
+        var (rt, manager) = StartWithHello();
+        using var _ = rt;
+
+        manager.PlaySound("Sounds/hello", 0.3f);
+
+        var source = Assert.Single(Sources(manager));
+        Assert.Equal(0.25f, source.Clip!.Length);
+        Assert.Equal(0.3f, source.Volume);
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Pause_and_resume_without_music_change_nothing_and_log_nothing()
+    {
+        var (rt, manager) = Start();
+        using var _ = rt;
+        using var log = new LogCapture();
+
+        manager.PauseBGM();
+        manager.ResumeBGM();
+        manager.PlayBGM(AudioClip.Silent("theme", 10f));
+        manager.StopBGM();
+        manager.PauseBGM();
+        manager.ResumeBGM();
+        rt.Step(1, Dt);
+
+        Assert.Empty(log.Lines);
+        Assert.DoesNotContain(Sources(manager), s => !s.IsMissing());
+        manager.PlayBGM(AudioClip.Silent("theme", 10f));
+        var music = Sources(manager).Single(s => !s.IsMissing());
+        Assert.True(music.IsPlaying);
+        Assert.False(music.IsPaused);
     }
 
     [Fact]
