@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Tavolen.Util;
 
 /// <summary>
 /// The title menu: one tile per mini-game, the language, music and log-in buttons, and the running bundle's
@@ -61,6 +62,7 @@ public static class TitleScene
         Button<MusicButton>(board, "music", "btn_music.png", 0f);
         Button<LoginButton>(board, "login", "btn_login.png", 4.2f);
 
+        Log.Info("Title language " + TLLanguageManager.GetLanguageCode(TLLanguageManager.ContentsLanguage));
         SampleSound.StartMusic();
         SampleSound.Voice(languageChanged: false);
     }

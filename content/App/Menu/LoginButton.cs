@@ -65,7 +65,14 @@ public sealed class LoginButton : Behaviour
     private static void Show(string key, string code)
     {
         Status = (key, code);
-        if (key != "login.waiting") Log.Info("Login: " + key[(key.IndexOf('.') + 1)..] + (code.Length > 0 ? " " + code : string.Empty));
+        var said = key switch
+        {
+            "login.signedin" => "signed in",
+            "login.failed" => "failed with code " + code,
+            "login.noanswer" => "no answer",
+            _ => null,
+        };
+        if (said is not null) Log.Info("Login: " + said);
     }
 
     // The host's action code; the rest of the message may carry tokens and is not kept.
