@@ -23,6 +23,10 @@ public static class TitleScene
         ("OverGame", "tile_over.png", "game.over"),
     ];
 
+    // The layout fitter covers the window with the 16:9 board, so a wider window cuts its top and bottom and a
+    // narrower one its sides: everything stands inside the part a 4:3 or a 2.2:1 window still shows.
+    private const float TileSpacing = 2.75f;
+
     public static void Build(Scene scene)
     {
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -51,16 +55,16 @@ public static class TitleScene
         for (var i = 0; i < Games.Length; i++)
         {
             var (sceneName, picture, key) = Games[i];
-            var x = (i - 2) * 3.2f;
-            const float y = 0.9f;
+            var x = (i - 2) * TileSpacing;
+            const float y = 1.0f;
             var tile = Picture("Tile " + sceneName, picture, x, y, order: 1);
             Tappable(tile);
             tile.AddComponent<SceneTile>().scene = sceneName;
             board.tiles.Add((key, x, y));
         }
-        Button<LanguageButton>(board, "language", "btn_language.png", -4.2f);
+        Button<LanguageButton>(board, "language", "btn_language.png", -4f);
         Button<MusicButton>(board, "music", "btn_music.png", 0f);
-        Button<LoginButton>(board, "login", "btn_login.png", 4.2f);
+        Button<LoginButton>(board, "login", "btn_login.png", 4f);
 
         Log.Info("Title language " + TLLanguageManager.GetLanguageCode(TLLanguageManager.ContentsLanguage));
         SampleSound.StartMusic();
@@ -69,7 +73,7 @@ public static class TitleScene
 
     private static void Button<T>(MenuBoard board, string what, string picture, float x) where T : Behaviour
     {
-        const float y = -2.7f;
+        const float y = -2.2f;
         var button = Picture("Button " + what, picture, x, y, order: 1);
         Tappable(button);
         button.AddComponent<T>();

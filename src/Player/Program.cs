@@ -97,6 +97,7 @@ public static class Program
         if (input is not null) host.PointerOverride = input.Sample;
         if (!host.Open()) return 3;
         using var runtime = Boot(settings, options);
+        if (settings.Environment == "DEV") ConsoleKey.Install();
         host.Run(runtime);
         return 0;
     }

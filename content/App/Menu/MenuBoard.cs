@@ -17,7 +17,7 @@ public sealed class MenuBoard : Behaviour
 
     private static readonly Color Ink = new(0.17f, 0.18f, 0.26f);
     private static readonly GuiStyle Heading = new() { FontSize = 72, Alignment = TextAnchor.MiddleCenter, TextColor = Ink };
-    private static readonly GuiStyle TileLabel = new() { FontSize = 26, Alignment = TextAnchor.MiddleCenter, TextColor = Ink };
+    private static readonly GuiStyle TileLabel = new() { FontSize = 24, Alignment = TextAnchor.MiddleCenter, TextColor = Ink };
     private static readonly GuiStyle ButtonLabel = new() { FontSize = 26, Alignment = TextAnchor.MiddleCenter, TextColor = Color.White };
     private static readonly GuiStyle Small = new() { FontSize = 24, Alignment = TextAnchor.MiddleCenter, TextColor = Ink };
 
@@ -72,8 +72,8 @@ public sealed class MenuBoard : Behaviour
         var oy = (Screen.Height - ReferenceHeight * k) / 2f;
         Gui.Matrix = Matrix4x4.CreateScale(k, k, 1f) * Matrix4x4.CreateTranslation(ox, oy, 0f);
 
-        Gui.Label(new Rect(0, 20, ReferenceWidth, 110), MenuTexts.Get("title"), Heading);
-        foreach (var (key, x, y) in tiles) Gui.Label(At(x, y - 1.55f, 220, 40), MenuTexts.Get(key), TileLabel);
+        Gui.Label(new Rect(0, 75, ReferenceWidth, 90), MenuTexts.Get("title"), Heading);
+        foreach (var (key, x, y) in tiles) Gui.Label(At(x, y - 1.5f, 196, 40), MenuTexts.Get(key), TileLabel);
         foreach (var (what, x, y) in buttons) Gui.Label(At(x, y, 250, 60), ButtonText(what), ButtonLabel);
 
         var (status, code) = LoginButton.Status;
@@ -83,8 +83,8 @@ public sealed class MenuBoard : Behaviour
             _shownStatus = statusText;
             Log.Info("Title shows: " + statusText);
         }
-        Gui.Label(new Rect(0, 600, ReferenceWidth, 40), statusText, Small);
-        Gui.Label(new Rect(0, 650, ReferenceWidth, 40), VersionText, Small);
+        Gui.Label(new Rect(0, 560, ReferenceWidth, 36), statusText, Small);
+        Gui.Label(new Rect(0, 598, ReferenceWidth, 36), VersionText, Small);
     }
 
     private static string ButtonText(string what) => what switch

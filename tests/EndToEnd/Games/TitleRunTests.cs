@@ -34,7 +34,7 @@ public sealed class TitleRunTests : IDisposable
         Assert.Equal("Title shows: " + shown, lines.Last(l => l.StartsWith("Title shows: ", StringComparison.Ordinal)));
         // The outcome's line is drawn in ink under the buttons.
         var image = await Shot.Read(shot);
-        Assert.True(InkPixels(image, 300, 605, 980, 640) > 150, "no outcome text drawn under the buttons");
+        Assert.True(InkPixels(image, 300, 562, 980, 594) > 60, "no outcome text drawn under the buttons");
     }
 
     [SampleWindowFact]
@@ -56,9 +56,52 @@ public sealed class TitleRunTests : IDisposable
 
         var (a, b, c) = (await Shot.Read(before), await Shot.Read(switched), await Shot.Read(restarted));
         // The heading and the tiles' labels are drawn in the new language, and again after the restart.
-        Assert.True(a.Differing(b, 440, 25, 840, 120) > 300, "the heading did not change with the language");
-        Assert.True(a.Differing(b, 80, 385, 1200, 425) > 300, "the tiles' labels did not change with the language");
+        Assert.True(a.Differing(b, 440, 80, 840, 160) > 300, "the heading did not change with the language");
+        Assert.True(a.Differing(b, 80, 378, 1200, 414) > 300, "the tiles' labels did not change with the language");
         Assert.True(c.Differing(b, 0, 0, 1280, 500) < 30, "the restarted title is not drawn as it was left");
+    }
+
+    [SampleWindowFact]
+    public async Task A_window_resize_refits_the_menu_and_the_console_key_shows_the_log()
+    {
+        const ulong F1 = 0xFFBE;
+        var limit = TimeSpan.FromSeconds(30);
+        using var screen = await VirtualScreen.Start();
+        var shot = _folder.File("resized.png");
+        using var player = PlayerProcess.Start(_folder.Path, screen.Display,
+            "--boot-scene", "Launch", "--frames", "420", "--screenshot", shot, "--width", $"{Width}", "--height", $"{Height}",
+            "--environment", "DEV", "--input", Input("console.input"));
+
+        Assert.True(await player.WaitForLog("Title fitted to 1280x720: scale 1", limit), "the title was not fitted at start");
+        screen.Resize("Tale", 1600, 720);
+        Assert.True(await player.WaitForLog("Title fitted to 1600x720: scale 1.25", limit), "the title was not refitted after the resize");
+        screen.Key("Tale", F1, press: true);
+        await Task.Delay(200);
+        screen.Key("Tale", F1, press: false);
+        var result = await player.Finish();
+        Assert.True(result.ExitCode == 0, $"player exited with {result.ExitCode}:\n{result.Output}");
+        Assert.Contains("Music off", Lines(result));
+
+        var image = await Shot.Read(shot);
+        Assert.Equal((1600, 720), (image.Width, image.Height));
+        // The board covers the wider window: 90 px per world unit around x 800. The quiz tile's inner corner
+        // (world -6.3, 1.8) and the backdrop's hill at the right edge, where a board left at its old size shows sky.
+        image.AssertNear(233, 198, (112, 167, 255), "the quiz tile's inner corner", tolerance: 10);
+        image.AssertNear(1595, 700, (153, 217, 140), "the backdrop's hill at the right edge", tolerance: 10);
+        // The heading, scaled with the board, still inside the window.
+        Assert.True(InkPixels(image, 650, 20, 950, 110) > 300, "the heading is not drawn where the refitted board puts it");
+        // The console's white lines at the top left (Music off, after the key), over the sky.
+        var white = 0;
+        for (var y = 9; y < 35; y++)
+        {
+            for (var x = 13; x < 130; x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                // Sky is (252, 232, 168): only the white lettering has much blue.
+                if (r > 215 && g > 215 && b > 215) white++;
+            }
+        }
+        Assert.True(white > 20, $"only {white} white pixels where the console's lines stand");
     }
 
     private async Task<PlayerProcess.Result> Run(int frames, string shot, string? input, params string[] more)

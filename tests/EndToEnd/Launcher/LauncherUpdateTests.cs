@@ -64,7 +64,7 @@ public sealed class LauncherUpdateTests
                 "--screenshot", fresh.File("builtin.png")]);
         Assert.True(builtInRun.ExitCode == 0, builtInRun.Output);
         var before = Load(fresh.File("builtin.png"));
-        Assert.True(DifferingPixels(before, shot, 540, 650, 200, 40) > 20, "the version line did not change");
+        Assert.True(DifferingPixels(before, shot, 540, 598, 200, 36) > 20, "the version line did not change");
         Assert.Equal(0, DifferingPixels(before, shot, 0, 0, 1280, 400));
     }
 

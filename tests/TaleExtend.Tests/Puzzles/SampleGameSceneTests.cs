@@ -35,7 +35,8 @@ public sealed class SampleGameSceneTests : IDisposable
     public void The_scripted_taps_play_all_three_units_to_the_end_banner()
     {
         Assert.True(Scenes.Load("QuizGame"));
-        var script = Script(Path.Combine(Repo, "tests", "EndToEnd", "Quiz", "quiz.input"));
+        // The window run opens the quiz from the title about 30 frames in; here it is loaded at once.
+        var script = Script(Path.Combine(Repo, "tests", "EndToEnd", "Games", "quiz.input"), skipFrames: 30);
         var shown = new List<string>();
         string? parkedIn = null;
         for (var frame = 1; frame <= 480; frame++)
@@ -44,7 +45,7 @@ public sealed class SampleGameSceneTests : IDisposable
             _runtime.Step(1f / 60);
             var up = SceneObject.Find("QuestionContainer")!.GetComponentInChildren<Engine.SpriteRenderer>();
             if (up is not null && (shown.Count == 0 || shown[^1] != up.SceneObject.Name)) shown.Add(up.SceneObject.Name);
-            if (frame == 75) parkedIn = SceneObject.Find("opt_square")?.Transform.Parent?.SceneObject.Name;
+            if (frame == 85) parkedIn = SceneObject.Find("opt_square")?.Transform.Parent?.SceneObject.Name;
         }
 
         Assert.Empty(_log.Errors);
