@@ -38,27 +38,30 @@ public sealed class TitleRunTests : IDisposable
     }
 
     [SampleWindowFact]
-    public async Task The_language_button_changes_the_drawn_labels_and_the_choice_survives_a_restart()
+    public async Task The_language_button_changes_the_drawn_labels_and_the_choice_survives_a_game_and_a_restart()
     {
         var before = _folder.File("before.png");
         var switched = _folder.File("switched.png");
         var restarted = _folder.File("restarted.png");
         // Three runs sharing one persistent folder: as it starts, with the button tapped, started again.
         var first = Lines(await Run(50, before, null));
-        var second = Lines(await Run(110, switched, Input("language.input")));
+        var second = Lines(await Run(220, switched, Input("language.input")));
         var third = Lines(await Run(50, restarted, null));
 
         var start = first.Single(l => l.StartsWith("Title language ", StringComparison.Ordinal))["Title language ".Length..];
         var chosen = second.Single(l => l.StartsWith("Content language ", StringComparison.Ordinal))["Content language ".Length..];
         Assert.NotEqual(start, chosen);
         Assert.Contains("Music off", second);
+        // The game's back tile leads to the title, which is built again in the chosen language.
+        Assert.Equal(["Opening CountGame", "Opening Title"], second.Where(l => l.StartsWith("Opening ", StringComparison.Ordinal)));
+        Assert.Equal("Title language " + chosen, second.Last(l => l.StartsWith("Title language ", StringComparison.Ordinal)));
         Assert.Contains("Title language " + chosen, third);
 
         var (a, b, c) = (await Shot.Read(before), await Shot.Read(switched), await Shot.Read(restarted));
         // The heading and the tiles' labels are drawn in the new language, and again after the restart.
         Assert.True(a.Differing(b, 440, 80, 840, 160) > 300, "the heading did not change with the language");
         Assert.True(a.Differing(b, 80, 378, 1200, 414) > 300, "the tiles' labels did not change with the language");
-        Assert.True(c.Differing(b, 0, 0, 1280, 500) < 30, "the restarted title is not drawn as it was left");
+        Assert.True(c.Differing(b, 0, 0, 1280, 470) < 30, "the restarted title is not drawn as it was left");
     }
 
     [SampleWindowFact]
