@@ -41,11 +41,12 @@ internal sealed class CommandLine
     public static bool WantsLibrary(ParseResult result) =>
         result.Errors.Count > 0 || result.Action is not null;
 
+    /// <summary>Puts the options given over <paramref name="settings"/>; a key file that cannot be read throws <see cref="InvalidDataException"/>.</summary>
     public void Apply(ParseResult result, PlayerSettings settings)
     {
         settings.ContentHost = result.GetValue(_contentHost) ?? settings.ContentHost;
         settings.TrustedCertificate = result.GetValue(_certificate) ?? settings.TrustedCertificate;
-        if (result.GetValue(_trustedKey) is { Length: > 0 } keys) settings.TrustedKeys = [.. keys.Select(File.ReadAllText)];
+        if (result.GetValue(_trustedKey) is { Length: > 0 } keys) settings.TrustedKeys = [.. keys.Select(k => PlayerSettings.ReadSettingFile("--trusted-key", k))];
         settings.Environment = result.GetValue(_environment) ?? settings.Environment;
         settings.Platform = result.GetValue(_platform) ?? settings.Platform;
         settings.PersistentFolder = result.GetValue(_persistent) ?? settings.PersistentFolder;

@@ -57,18 +57,71 @@ public sealed class PlayerSettings
 
     [JsonIgnore] public string? InputScript { get; set; }
 
-    /// <summary>Reads <paramref name="path"/>; a missing file gives the defaults, a damaged one an error naming it.</summary>
+    /// <summary>
+    /// Reads <paramref name="path"/>; a missing file gives the defaults. A file that cannot be read, is not
+    /// valid, or gives a setting null throws <see cref="InvalidDataException"/> with one line naming it.
+    /// </summary>
     public static PlayerSettings Load(string path)
     {
-        if (!File.Exists(path)) return new PlayerSettings();
+        string text;
         try
         {
-            return JsonSerializer.Deserialize(File.ReadAllText(path), PlayerSettingsJson.Default.PlayerSettings) ?? new PlayerSettings();
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new PlayerSettings();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"Settings file '{path}' cannot be read: {Why(path, e)}.", e);
+        }
+        PlayerSettings settings;
+        try
+        {
+            settings = JsonSerializer.Deserialize(text, PlayerSettingsJson.Default.PlayerSettings) ?? new PlayerSettings();
         }
         catch (JsonException e)
         {
             throw new InvalidDataException($"Settings file '{path}' is not valid: {e.Message}", e);
         }
+        settings.RefuseNulls(path);
+        return settings;
+    }
+
+    /// <summary>The text of a file that a setting names; one line naming the setting when it cannot be read.</summary>
+    public static string ReadSettingFile(string setting, string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"Setting {setting}: cannot read '{path}': {Why(path, e)}.", e);
+        }
+    }
+
+    private static string Why(string path, Exception e) => e switch
+    {
+        _ when Directory.Exists(path) => "it is a folder",
+        FileNotFoundException or DirectoryNotFoundException => "no such file",
+        _ => e.Message.TrimEnd('.'),
+    };
+
+    // A JSON null reaches the setters as it stands; later code takes these for set.
+    private void RefuseNulls(string path)
+    {
+        (string Name, object? Value)[] required =
+        [
+            ("contentHost", ContentHost), ("trustedKeys", TrustedKeys), ("environment", Environment),
+            ("platform", Platform), ("title", Title), ("bootScene", BootScene),
+        ];
+        foreach (var (name, value) in required)
+        {
+            if (value is null) throw new InvalidDataException($"Setting '{name}' in '{path}' is null: give a value, or leave it out for the default.");
+        }
+        if (TrustedKeys.Contains(null!)) throw new InvalidDataException($"Setting 'trustedKeys' in '{path}' holds a null: each entry is the PEM text of a public key.");
     }
 
     /// <summary>The persistent folder to use: the setting, or the user's local data folder.</summary>

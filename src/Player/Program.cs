@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using Engine;
 using Engine.Desktop;
 
@@ -18,13 +20,13 @@ public static class Program
         try
         {
             settings = PlayerSettings.Load(Path.Combine(AppContext.BaseDirectory, PlayerSettings.FileName));
+            commandLine.Apply(parsed, settings);
         }
         catch (InvalidDataException e)
         {
             await Console.Error.WriteLineAsync(e.Message);
             return 2;
         }
-        commandLine.Apply(parsed, settings);
 
         var console = new ConsoleLogSink();
         Log.AddSink(console);
@@ -65,7 +67,7 @@ public static class Program
             if (settings.Headless) return RunHeadless(settings, options, input);
             return RunWindow(settings, options, input);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
         {
             Log.Error(e.Message);
             return 2;
@@ -97,6 +99,7 @@ public static class Program
         if (input is not null) host.PointerOverride = input.Sample;
         if (!host.Open()) return 3;
         using var runtime = Boot(settings, options);
+        if (runtime is null) return 2;
         if (settings.Environment == "DEV") ConsoleKey.Install();
         host.Run(runtime);
         return 0;
@@ -106,6 +109,7 @@ public static class Program
     {
         if (settings.Screenshot is not null) Log.Warning("No screenshot without a window: --screenshot is ignored with --headless.");
         using var runtime = Boot(settings, options);
+        if (runtime is null) return 2;
         // NOTE: not an awaited timer: the runtime sends await continuations on this thread to its own queue,
         // which only runs inside a step, so awaiting here would never resume. The loop waits for a tick
         // between frames instead, as Raylib's frame limiter does in the window.
@@ -136,7 +140,8 @@ public static class Program
         return 0;
     }
 
-    private static Runtime Boot(PlayerSettings settings, RuntimeOptions options)
+    /// <summary>The runtime with the boot scene loaded; null when it could not be (the engine has said why).</summary>
+    private static Runtime? Boot(PlayerSettings settings, RuntimeOptions options)
     {
         var runtime = new Runtime(options);
         SharedAssemblies.Load();
@@ -145,14 +150,27 @@ public static class Program
         global::Main.Launch.BundleTrust.TrustedKeyPems = settings.TrustedKeys;
         global::Main.Launch.LaunchScene.Register(settings.Environment == "DEV" ? ModelEnvironment.DEV : ModelEnvironment.RELEASE);
         Log.Info($"Loading boot scene {settings.BootScene}");
-        Scenes.Load(settings.BootScene);
-        return runtime;
+        if (Scenes.Load(settings.BootScene)) return runtime;
+        runtime.Dispose();
+        return null;
     }
 
     private static RuntimeOptions RuntimeOptionsFrom(PlayerSettings settings, string persistent, RuntimePlatform platform)
     {
         string? pem = null;
-        if (!string.IsNullOrWhiteSpace(settings.TrustedCertificate)) pem = File.ReadAllText(settings.TrustedCertificate);
+        if (!string.IsNullOrWhiteSpace(settings.TrustedCertificate))
+        {
+            pem = PlayerSettings.ReadSettingFile("trustedCertificate (--trusted-certificate)", settings.TrustedCertificate);
+            try
+            {
+                // Checked here: every request would otherwise fail on it, saying so only in its own error.
+                using var certificate = X509Certificate2.CreateFromPem(pem);
+            }
+            catch (CryptographicException e)
+            {
+                throw new InvalidDataException($"Setting trustedCertificate (--trusted-certificate): '{settings.TrustedCertificate}' is not a PEM certificate: {e.Message}");
+            }
+        }
         var baseDir = AppContext.BaseDirectory;
         return new RuntimeOptions
         {

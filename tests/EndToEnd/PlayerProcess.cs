@@ -29,10 +29,31 @@ public static class PlayerProcess
     public sealed record Result(int ExitCode, string Output, string Log);
 
     /// <summary>Runs the player with <paramref name="args"/>; <paramref name="window"/> puts it under xvfb-run.</summary>
-    public static async Task<Result> Run(string folder, bool window, params string[] args)
+    public static Task<Result> Run(string folder, bool window, params string[] args) => RunAt(Executable, folder, window, args);
+
+    /// <summary>
+    /// A copy of the built player in <paramref name="folder"/>/player, so that a test can give it a
+    /// player.json of its own; the copy's own one is removed.
+    /// </summary>
+    public static string CopyTo(string folder)
+    {
+        var source = Path.GetDirectoryName(Executable)!;
+        var target = Path.Combine(folder, "player");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        File.Delete(Path.Combine(target, "player.json"));
+        return Path.Combine(target, Path.GetFileName(Executable));
+    }
+
+    /// <summary>Runs the player at <paramref name="executable"/> (the built one or a copy) like <see cref="Run"/>.</summary>
+    public static async Task<Result> RunAt(string executable, string folder, bool window, params string[] args)
     {
         var logFile = Path.Combine(folder, "player.log");
-        var start = new ProcessStartInfo(window ? "xvfb-run" : Executable)
+        var start = new ProcessStartInfo(window ? "xvfb-run" : executable)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -43,7 +64,7 @@ public static class PlayerProcess
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");
             start.ArgumentList.Add("-screen 0 1920x1080x24");
-            start.ArgumentList.Add(Executable);
+            start.ArgumentList.Add(executable);
         }
         foreach (var a in new[] { "--persistent-folder", folder, "--log", logFile }) start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);

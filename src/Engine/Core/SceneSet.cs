@@ -55,22 +55,25 @@ internal sealed class SceneSet
         Action<Scene>? build = _registered.TryGetValue(name, out var reg) ? reg.Build : Resolver?.Invoke(name);
         if (build is null)
         {
-            Log.Error($"Scene '{name}' couldn't be loaded: it is neither registered nor found among the scene files.");
+            // A scene file that was found but refused has already said why.
+            if (!SceneFiles.WasRefused(name))
+                Log.Error($"Scene '{name}' couldn't be loaded: it is neither registered nor found among the scene files.");
             return false;
         }
-        Load(name, build, mode);
-        return true;
+        return Load(name, build, mode);
     }
 
-    internal void Load(string name, Action<Scene> build, LoadSceneMode mode)
+    /// <summary>Requests a load; outside a frame it happens at once and the result says whether it was built.</summary>
+    internal bool Load(string name, Action<Scene> build, LoadSceneMode mode)
     {
         _pending.Add((name, build, mode));
-        if (!_runtime.InStep) ApplyPending();
+        return _runtime.InStep || ApplyPending();
     }
 
-    /// <summary>Runs requested loads; called after step 12, or at once outside a frame.</summary>
-    internal void ApplyPending()
+    /// <summary>Runs requested loads; called after step 12, or at once outside a frame. False when a build failed.</summary>
+    internal bool ApplyPending()
     {
+        var built = true;
         while (_pending.Count > 0)
         {
             var (name, build, mode) = _pending[0];
@@ -93,13 +96,20 @@ internal sealed class SceneSet
             {
                 using (_runtime.DeferLoads()) build(scene);
             }
+            catch (SceneDataException e)
+            {
+                built = false;
+                Log.Error(e.Message); // the one report of this refusal
+            }
             catch (Exception e)
             {
+                built = false;
                 Log.Exception(e);
             }
             Active = restore;
             foreach (var b in _runtime.LiveBehaviours(Behaviour.Hooks.LevelLoaded))
                 Runtime.Call(b, x => x.OnLevelLoaded(index));
         }
+        return built;
     }
 }

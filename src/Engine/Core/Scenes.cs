@@ -18,14 +18,17 @@ public static class Scenes
     /// <summary>Registers a scene built in code; its build index is its registration order.</summary>
     public static void Register(string name, Action<Scene> build) => Runtime.Current.SceneSet.Register(name, build);
 
-    /// <summary>Loads a scene at the end of this frame (at once outside a frame); false when it is unknown.</summary>
+    /// <summary>
+    /// Loads a scene at the end of this frame (at once outside a frame); false when it is unknown, and,
+    /// outside a frame, also when its build failed (a refused scene file). Each failure is logged once.
+    /// </summary>
     public static bool Load(string name, LoadSceneMode mode = LoadSceneMode.Single) => Runtime.Current.SceneSet.Load(name, mode);
 
     /// <summary>Loads a scene file already in hand (from a bundle, say), like a scene found by name.</summary>
     public static void Load(SceneAsset asset, LoadSceneMode mode = LoadSceneMode.Single)
     {
         ArgumentNullException.ThrowIfNull(asset);
-        Runtime.Current.SceneSet.Load(asset.Name, SceneFiles.BuilderFor(asset), mode);
+        _ = Runtime.Current.SceneSet.Load(asset.Name, SceneFiles.BuilderFor(asset), mode);
     }
 
     /// <summary>Keeps an object (its root) alive through scene loads.</summary>

@@ -5,7 +5,7 @@ internal static class SceneFiles
 {
     public static Action<Scene>? Resolve(string name)
     {
-        var query = name.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase) ? name : name + ".scene";
+        var query = Query(name);
         var io = Runtime.Current.IO;
         SceneAsset? asset = null;
         for (var i = io.OpenBundles.Count - 1; i >= 0 && asset is null; i--) asset = io.OpenBundles[i].LoadAsset<SceneAsset>(query);
@@ -13,18 +13,16 @@ internal static class SceneFiles
         return asset is null ? null : BuilderFor(asset);
     }
 
-    /// <summary>Builds the asset's objects into the scene being loaded; a refused file is reported once.</summary>
-    public static Action<Scene> BuilderFor(SceneAsset asset) => _ => Build(asset);
-
-    private static void Build(SceneAsset asset)
+    /// <summary>True when a scene file of this name was found but refused (and that was reported).</summary>
+    public static bool WasRefused(string name)
     {
-        try
-        {
-            asset.Build();
-        }
-        catch (SceneDataException e)
-        {
-            Log.Error(e.Message); // the one report of this refusal
-        }
+        var query = Query(name);
+        var io = Runtime.Current.IO;
+        return io.OpenBundles.Any(b => b.HasBroken(query)) || io.Resources.HasBroken(query);
     }
+
+    /// <summary>Builds the asset's objects into the scene being loaded; a refusal throws <see cref="SceneDataException"/>.</summary>
+    public static Action<Scene> BuilderFor(SceneAsset asset) => _ => asset.Build();
+
+    private static string Query(string name) => name.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase) ? name : name + ".scene";
 }

@@ -5,21 +5,30 @@ namespace Engine;
 
 /// <summary>
 /// The key-value store behind <see cref="Preferences"/>, one JSON file in the persistent folder.
-/// Saving writes a temporary file beside it and moves it over the old one, so a crash leaves either
-/// the old store or the new one, never half of either.
+/// Saving writes a temporary file of its own beside it and renames it over the old one, so a crash,
+/// or another process saving or starting at the same time, sees either the old store or the new
+/// one, never half of either.
 /// </summary>
 internal sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
+
+    private const string TempEnding = ".tmp";
+
+    private static readonly string[] Sections = ["ints", "floats", "strings"];
 
     private readonly object _gate = new();
     private readonly string _path;
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _changed;
 
+    // Set when the file on disk could not be read or set aside: saving over it would lose what it holds.
+    private bool _memoryOnly;
+
     public PreferenceStore(string path)
     {
         _path = path;
+        DeleteLeftovers();
         Read();
     }
 
@@ -42,6 +51,12 @@ internal sealed class PreferenceStore
     public void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        if (value is float f && !float.IsFinite(f))
+        {
+            // JSON has no such number; refusing here keeps every other key saveable.
+            Log.Error($"Preference '{key}' not set: {f} is not a finite number; it keeps its earlier value.");
+            return;
+        }
         lock (_gate)
         {
             _values[key] = value;
@@ -78,9 +93,10 @@ internal sealed class PreferenceStore
 
     public void Save()
     {
-        string json;
+        byte[] json;
         lock (_gate)
         {
+            if (_memoryOnly) return; // said once at start
             var ints = new JsonObject();
             var floats = new JsonObject();
             var strings = new JsonObject();
@@ -93,62 +109,171 @@ internal sealed class PreferenceStore
                     case string s: strings[k] = s; break;
                 }
             }
-            json = new JsonObject { ["ints"] = ints, ["floats"] = floats, ["strings"] = strings }.ToJsonString();
+            json = System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["ints"] = ints, ["floats"] = floats, ["strings"] = strings }.ToJsonString());
             _changed = false;
         }
-        var temp = _path + ".tmp";
+        // A name of its own, so writers in other processes sharing the folder never write into it;
+        // the process id in it tells a starting store whether its writer may still be at work.
+        var temp = $"{_path}.{Environment.ProcessId}.{Guid.NewGuid():N}{TempEnding}";
         try
         {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                file.Write(System.Text.Encoding.UTF8.GetBytes(json));
+                file.Write(json);
                 file.Flush(flushToDisk: true);
             }
             File.Move(temp, _path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The old store stays as it was.
-            _changed = true;
+            // The old store stays as it was; the changes stay in memory for the next save.
+            lock (_gate) _changed = true;
+            TryDelete(temp);
             Log.Error($"Cannot save preferences to '{_path}': {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Deletes temporary files that a crash left before their rename: the old store is the truth.
+    /// One whose process still runs may be another writer's save in progress and stays.
+    /// </summary>
+    private void DeleteLeftovers()
+    {
+        var folder = Path.GetDirectoryName(_path)!;
+        var prefix = Path.GetFileName(_path) + ".";
+        string[] leftovers;
+        try
+        {
+            leftovers = Directory.GetFileSystemEntries(folder, prefix + "*");
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot look for leftover temporary preference files in '{folder}': {e.Message}");
+            return;
+        }
+        foreach (var leftover in leftovers)
+        {
+            if (!leftover.EndsWith(TempEnding, StringComparison.Ordinal) || WriterMayRun(leftover, prefix)) continue;
+            try
+            {
+                if (Directory.Exists(leftover))
+                {
+                    Log.Warning($"Leftover temporary preference file '{leftover}' is a folder; it is left as it is.");
+                    continue;
+                }
+                File.Delete(leftover);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Cannot delete leftover temporary preference file '{leftover}': {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// True when the temporary file names a process that still runs. This process counts too: another
+    /// runtime in it may be saving. A file without a process id is an older player's and always a leftover.
+    /// </summary>
+    private static bool WriterMayRun(string temp, string prefix)
+    {
+        var name = Path.GetFileName(temp);
+        if (name.Length < prefix.Length + TempEnding.Length) return false;
+        var middle = name[prefix.Length..^TempEnding.Length];
+        var dot = middle.IndexOf('.', StringComparison.Ordinal);
+        if (dot < 0 || !int.TryParse(middle.AsSpan(0, dot), out var pid)) return false;
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false; // no such process
         }
     }
 
     private void Read()
     {
-        // A temporary file left by a crash before its move never counts: the old store is the truth.
-        TryDelete(_path + ".tmp");
-        if (!File.Exists(_path)) return;
+        byte[] bytes;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllBytes(_path)) as JsonObject
-                ?? throw new JsonException("the top level is not an object");
-            ReadSection(root, "ints", n => n.GetValue<int>());
-            ReadSection(root, "floats", n => n.GetValue<float>());
-            ReadSection(root, "strings", n => n.GetValue<string>());
+            bytes = File.ReadAllBytes(_path);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not damage: the file may be whole, so it is neither set aside nor saved over.
+            _memoryOnly = true;
+            var why = Directory.Exists(_path) ? "it is a folder" : e.Message;
+            Log.Error($"Preferences file '{_path}' cannot be read ({why}); the preferences start empty and are kept in memory only.");
+            return;
+        }
+        try
+        {
+            ReadStore(bytes);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             _values.Clear();
-            var damaged = _path + ".damaged";
-            Log.Error($"Preferences file '{_path}' is damaged ({e.Message}); it is kept as '{damaged}' and the preferences start empty.");
-            try
+            SetAside(e.Message);
+        }
+    }
+
+    private void ReadStore(byte[] bytes)
+    {
+        using var document = JsonDocument.Parse(bytes);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        var sections = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var section in root.EnumerateObject())
+        {
+            if (!sections.Add(section.Name)) throw new JsonException($"section '{section.Name}' appears twice");
+            if (Array.IndexOf(Sections, section.Name) < 0 || section.Value.ValueKind == JsonValueKind.Null) continue;
+            if (section.Value.ValueKind != JsonValueKind.Object) throw new JsonException($"'{section.Name}' is not an object");
+            foreach (var entry in section.Value.EnumerateObject())
             {
-                File.Move(_path, damaged, overwrite: true);
-            }
-            catch (IOException)
-            {
+                var value = ReadValue(section.Name, entry);
+                if (!_values.TryAdd(entry.Name, value)) throw new JsonException($"key '{entry.Name}' appears twice");
             }
         }
     }
 
-    private void ReadSection(JsonObject root, string name, Func<JsonNode, object> read)
+    private static object ReadValue(string section, JsonProperty entry)
     {
-        if (root[name] is null) return;
-        if (root[name] is not JsonObject section) throw new JsonException($"'{name}' is not an object");
-        foreach (var (k, v) in section)
+        var v = entry.Value;
+        var where = $"'{section}.{entry.Name}'";
+        return section switch
         {
-            _values[k] = read(v ?? throw new JsonException($"'{name}.{k}' is null"));
+            "ints" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) => i,
+            "floats" when v.ValueKind == JsonValueKind.Number && float.IsFinite(v.GetSingle()) => v.GetSingle(),
+            "strings" when v.ValueKind == JsonValueKind.String => v.GetString()!,
+            "ints" => throw new JsonException($"{where} is not a 32-bit integer"),
+            "floats" => throw new JsonException($"{where} is not a finite float"),
+            _ => throw new JsonException($"{where} is not a text"),
+        };
+    }
+
+    /// <summary>Moves a damaged store aside, so the next save starts a fresh one and the old bytes stay for a look.</summary>
+    private void SetAside(string why)
+    {
+        var damaged = _path + ".damaged";
+        try
+        {
+            File.Move(_path, damaged, overwrite: true);
+            Log.Error($"Preferences file '{_path}' is damaged ({why}); it is kept as '{damaged}' and the preferences start empty.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _memoryOnly = true;
+            Log.Error($"Preferences file '{_path}' is damaged ({why}) and cannot be moved to '{damaged}' ({e.Message}); it is left as it is, and the preferences start empty and are kept in memory only.");
         }
     }
 
@@ -158,8 +283,9 @@ internal sealed class PreferenceStore
         {
             File.Delete(path);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Deleted as a leftover by the next start.
         }
     }
 }

@@ -15,6 +15,7 @@ public static class Preferences
 
     public static float GetFloat(string key, float defaultValue = 0f) => Store.TryGet<float>(key, out var v) ? v : defaultValue;
 
+    /// <summary>Sets a float; NaN and the infinities are refused with an error line and the key keeps its earlier value.</summary>
     public static void SetFloat(string key, float value) => Store.Set(key, value);
 
     public static string GetString(string key, string defaultValue = "") => Store.TryGet<string>(key, out var v) ? v : defaultValue;

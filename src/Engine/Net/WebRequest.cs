@@ -127,8 +127,16 @@ public sealed class WebRequest : AsyncOperation
             using (response)
             {
                 var code = (int)response.StatusCode;
-                if (code is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
+                if (code is 301 or 302 or 303 or 307 or 308)
                 {
+                    // A redirect is never the answer itself: without a place to go it is a failure.
+                    if (response.Headers.Location is not { } location)
+                    {
+                        var raw = response.Headers.NonValidated.TryGetValues("Location", out var values) ? values.ToString() : null;
+                        return Fail(WebRequestResult.ConnectionError, raw is null
+                            ? $"HTTP {code} redirect without a Location"
+                            : $"HTTP {code} redirect to a Location that is not a URL ('{raw}')", code);
+                    }
                     var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
                     if (next.Scheme != Uri.UriSchemeHttps || !string.Equals(next.Host, uri.Host, StringComparison.OrdinalIgnoreCase) || next.Port != uri.Port)
                         return Fail(WebRequestResult.ConnectionError, $"redirect to '{next}' refused: only HTTPS on the same host is followed", code, refused: true);

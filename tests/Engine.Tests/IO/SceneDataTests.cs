@@ -214,6 +214,7 @@ public sealed class SceneDataTests : IDisposable
     {
         _f.WriteResource("Scenes/Level.scene.json", """{"objects": [{"name": "Start", "components": [{"type": "Engine.Tests.IO.Mover", "speed": 3}]}]}""");
         _f.WriteResource("Scenes/Broken.scene.json", """{"objects": [{"name": "X", "components": [{"type": "Gone"}]}]}""");
+        _f.WriteResource("Scenes/Damaged.scene.json", """{"objects": [""");
         _f.WriteResource("Prefabs/Coin.template.json", """{"objects": [{"name": "Coin", "components": [{"type": "Engine.Tests.IO.Mover", "label": "coin"}]}]}""");
         _f.Start();
 
@@ -228,9 +229,15 @@ public sealed class SceneDataTests : IDisposable
         Assert.NotSame(one, two);
         Assert.Equal((2, "coin"), (holder.Transform.ChildCount, two.GetComponent<Mover>()!.label));
 
-        Assert.True(Scenes.Load("Broken"));
+        // Loaded at once outside a frame, so the result tells a refusal too; each failure is one line, its real reason.
+        Assert.False(Scenes.Load("Broken"));
         Assert.Equal("Scene data Scenes/Broken.scene.json, object 'X': unknown component type 'Gone'.", Assert.Single(_f.Errors));
+        Assert.False(Scenes.Load("Damaged"));
+        Assert.Equal(2, _f.Errors.Count());
+        Assert.StartsWith("Cannot load 'Scenes/Damaged.scene.json'", _f.Errors.Last());
         Assert.False(Scenes.Load("Nowhere"));
+        Assert.Equal(3, _f.Errors.Count());
+        Assert.Contains("neither registered nor found", _f.Errors.Last());
 
         Scenes.Load(Resources.Load<SceneAsset>("Level.scene")!);
         Assert.Equal("Level", Scenes.Active.Name);

@@ -44,6 +44,12 @@ public sealed class WebRequestTests : IAsyncLifetime
             app.MapGet("/to-http", (HttpContext c) => Results.Redirect("http://" + c.Request.Host + "/common.manifest"));
             app.MapGet("/to-other-host", () => Results.Redirect("https://localhost:1/common.manifest"));
             app.MapGet("/to-same", () => Results.Redirect("/common.manifest"));
+            app.MapGet("/redirect/{code:int}", (int code, string? location, HttpContext c) =>
+            {
+                c.Response.StatusCode = code;
+                if (location is not null) c.Response.Headers.Location = location;
+                return Task.CompletedTask;
+            });
         });
     }
 
@@ -161,6 +167,24 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal(expected, request.Result);
         if (expected == WebRequestResult.Success) Assert.Equal("v1\nabc", request.Text);
         else Assert.Contains("refused: only HTTPS on the same host is followed", request.Error);
+    }
+
+    [Theory]
+    [InlineData(302, null, "HTTP 302 redirect without a Location")]
+    [InlineData(301, null, "HTTP 301 redirect without a Location")]
+    [InlineData(302, "https://[::1", "HTTP 302 redirect to a Location that is not a URL ('https://[::1')")]
+    [InlineData(308, "https://a b/", "HTTP 308 redirect to a Location that is not a URL")]
+    public void Redirect_without_a_usable_location_is_a_failed_request(int code, string? location, string why)
+    {
+        var runtime = _f.Start(_server.CertificatePem);
+        var url = $"{_server.BaseUrl}/redirect/{code}" + (location is null ? "" : "?location=" + Uri.EscapeDataString(location));
+
+        var request = Finish(runtime, url);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(code, request.ResponseCode);
+        Assert.Null(request.Data);
+        Assert.StartsWith($"GET {url} failed: {why}", request.Error);
     }
 
     [Fact]
