@@ -85,7 +85,7 @@ public class SelectionPair : Command
         var correct = quiz.correctOption!.Transform;
         correctContainer!.Transform.Position = correct.Position;
         correct.SetParent(correctContainer.Transform, true);
-        Msg.Add<SceneObject>(eventName, OnOptionClicked);
+        Msg.Add<SceneObject>(eventName, this, OnOptionClicked);
     }
 
     // Taps that come while an answer is handled are dropped, not queued.

@@ -120,8 +120,8 @@ public class DragPair : Command
 
     private void AddEvents()
     {
-        Msg.Add<SceneObject>("DoBeginDragOption", DoBeginDragOption);
-        Msg.Add<SceneObject>("DoEndDragOption", DoEndDragOption);
+        Msg.Add<SceneObject>("DoBeginDragOption", this, DoBeginDragOption);
+        Msg.Add<SceneObject>("DoEndDragOption", this, DoEndDragOption);
         _listening = true;
     }
 
