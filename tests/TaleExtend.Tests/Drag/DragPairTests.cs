@@ -283,4 +283,99 @@ public class DragPairTests
         Assert.True(Mark.Has("cb1"));
         Assert.False(Continued);
     }
+    /// <summary>A second puzzle in block "Second", with its own blocks "solved2" and "failed2" and the mark "after2".</summary>
+    private static DragPair SecondPuzzle(DragWorld w, params ObjectPair[] pairs)
+    {
+        var block = w.Flowchart.AddBlock("Second");
+        var cmd = block.AddCommand<DragPair>();
+        block.AddCommand<Mark>().Label = "after2";
+        cmd.requirePair = true;
+        cmd.checkOnDragging = false;
+        cmd.successCB = "solved2";
+        cmd.failCB = "failed2";
+        cmd.pairs.AddRange(pairs);
+        w.MarkBlock("solved2");
+        w.MarkBlock("failed2");
+        return cmd;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_stopped_and_re_entered_puzzle_stops_listening_once_solved_and_the_next_puzzle_plays_as_usual(int stops)
+    {
+        using var w = new DragWorld();
+        var s = Obj("S", 2, 0);
+        var m = Obj("M", -2, 0);
+        Puzzle(w, true, false, Pair(s, m, "cb"));
+        w.Run();
+        w.Step();
+        for (var i = 0; i < stops; i++)
+        {
+            w.Flowchart.StopAllBlocks();
+            w.Step();
+            w.Run();
+            w.Step();
+        }
+
+        w.Drag(At(m), new Vector2(2.25f, 0.25f));
+        w.Step(5);
+        Assert.Equal(1, Mark.Count("solved"));
+        Assert.Equal(1, Mark.Count("cb"));
+        Assert.True(Continued);
+        Assert.False(Draggable(m));
+        Assert.Equal(new Vector3(2, 0, 0), m.Transform.Position);
+
+        var s2 = Obj("S2", 2, -2);
+        var m2 = Obj("M2", -2, -2);
+        SecondPuzzle(w, Pair(s2, m2));
+        w.Run("Second");
+        w.Step();
+        // A drop far from anything fails for the new puzzle only.
+        w.Drag(At(m2), new Vector2(0, 3));
+        w.Step(15);
+        Assert.Equal(1, Mark.Count("failed2"));
+        Assert.Equal(new Vector3(-2, -2, 0), m2.Transform.Position);
+
+        w.Drag(At(m2), new Vector2(2.25f, -1.75f));
+        w.Step(15);
+        Assert.Equal(new Vector3(2, -2, 0), m2.Transform.Position);
+        Assert.True(Mark.Has("after2"));
+        Assert.Equal(1, Mark.Count("solved2"));
+        Assert.False(Mark.Has("failed"));
+        Assert.Equal(1, Mark.Count("solved"));
+    }
+
+    [Fact]
+    public void Two_puzzles_listening_at_once_both_hear_every_drop_and_each_finishes_only_its_own()
+    {
+        using var w = new DragWorld();
+        var s = Obj("S", 2, 0);
+        var m = Obj("M", -2, 0);
+        Puzzle(w, true, false, Pair(s, m, "cb"));
+        var s2 = Obj("S2", 2, -2);
+        var m2 = Obj("M2", -2, -2);
+        SecondPuzzle(w, Pair(s2, m2));
+        w.Run();
+        w.Run("Second");
+        w.Step();
+
+        // The second puzzle's pairing is a drop that pairs nothing for the first one.
+        w.Drag(At(m2), new Vector2(2.25f, -1.75f));
+        w.Step(15);
+        Assert.Equal(1, Mark.Count("solved2"));
+        Assert.True(Mark.Has("after2"));
+        Assert.Equal(1, Mark.Count("failed"));
+        Assert.False(Mark.Has("failed2"));
+        Assert.False(Continued);
+
+        // The second one no longer listens: the first puzzle's pairing runs no block of it.
+        w.Drag(At(m), new Vector2(2.25f, 0.25f));
+        w.Step(5);
+        Assert.True(Continued);
+        Assert.Equal(1, Mark.Count("solved"));
+        Assert.Equal(1, Mark.Count("failed"));
+        Assert.False(Mark.Has("failed2"));
+        Assert.Equal(new Vector3(2, 0, 0), m.Transform.Position);
+    }
 }
