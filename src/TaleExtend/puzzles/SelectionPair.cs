@@ -56,6 +56,8 @@ public class SelectionPair : Command
     /// <summary>Checks the unit and the container first, so a gap leaves the scene untouched.</summary>
     private bool CanJudge()
     {
+        // The messenger refuses a listener without a name; an empty one could never be sent to.
+        if (string.IsNullOrEmpty(eventName)) return Missing("eventName");
         if (currQuiz is null) return Missing("currQuiz");
         if (currQuiz.optionGroup.IsMissing()) return Missing("currQuiz.optionGroup");
         if (currQuiz.correctOption.IsMissing()) return Missing("currQuiz.correctOption");

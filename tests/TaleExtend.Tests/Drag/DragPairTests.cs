@@ -7,16 +7,19 @@ namespace TaleExtend.Tests.Drag;
 
 public class DragPairTests
 {
-    private static DragPair Puzzle(DragWorld w, bool requirePair, bool checkOnDragging, params ObjectPair[] pairs)
+    private static DragPair Puzzle(DragWorld w, bool requirePair, bool checkOnDragging, params ObjectPair[] pairs) =>
+        SetUp(w, w.Main<DragPair>(), "", requirePair, checkOnDragging, pairs);
+
+    /// <summary>The puzzle's blocks are "solved" and "failed" followed by <paramref name="suffix"/>.</summary>
+    private static DragPair SetUp(DragWorld w, DragPair cmd, string suffix, bool requirePair, bool checkOnDragging, ObjectPair[] pairs)
     {
-        var cmd = w.Main<DragPair>();
         cmd.requirePair = requirePair;
         cmd.checkOnDragging = checkOnDragging;
-        cmd.successCB = "solved";
-        cmd.failCB = "failed";
+        cmd.successCB = "solved" + suffix;
+        cmd.failCB = "failed" + suffix;
         cmd.pairs.AddRange(pairs);
-        w.MarkBlock("solved");
-        w.MarkBlock("failed");
+        w.MarkBlock(cmd.successCB);
+        w.MarkBlock(cmd.failCB);
         foreach (var p in pairs)
         {
             if (p.successCB.Length > 0) w.MarkBlock(p.successCB);
@@ -289,14 +292,7 @@ public class DragPairTests
         var block = w.Flowchart.AddBlock("Second");
         var cmd = block.AddCommand<DragPair>();
         block.AddCommand<Mark>().Label = "after2";
-        cmd.requirePair = true;
-        cmd.checkOnDragging = false;
-        cmd.successCB = "solved2";
-        cmd.failCB = "failed2";
-        cmd.pairs.AddRange(pairs);
-        w.MarkBlock("solved2");
-        w.MarkBlock("failed2");
-        return cmd;
+        return SetUp(w, cmd, "2", true, false, pairs);
     }
 
     [Theory]
