@@ -49,8 +49,8 @@ public class AudioMgr : Singleton<AudioMgr>
         }
     }
 
-    /// <summary>Waits one frame; a key does not name a clip yet, so nothing plays.</summary>
-    public IEnumerator PlayLocalization(string? key, AudioSoundType type)
+    /// <summary>Waits one frame; a key does not name a clip yet, so nothing plays. Overridable: the place for a key-to-clip lookup.</summary>
+    public virtual IEnumerator PlayLocalization(string? key, AudioSoundType type)
     {
         yield return null;
     }

@@ -26,16 +26,16 @@ public class DragPair : Command
 
     public string failCB = string.Empty;
 
-    /// <summary>If return to init position while fail</summary>
+    [Tooltip("If return to init position while fail")]
     public bool returnPosOnFail = true;
 
-    /// <summary>If check while dragging</summary>
+    [Tooltip("If check while dragging")]
     public bool checkOnDragging = true;
 
-    /// <summary>Require if each obj pair the other</summary>
+    [Tooltip("Require if each obj pair the other")]
     public bool requirePair;
 
-    /// <summary>Pairs to Setup</summary>
+    [Tooltip("Pairs to Setup")]
     public List<ObjectPair> pairs = [];
 
     private List<ObjectPair>? pairedList;
