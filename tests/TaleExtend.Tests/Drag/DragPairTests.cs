@@ -303,7 +303,9 @@ public class DragPairTests
         using var w = new DragWorld();
         var s = Obj("S", 2, 0);
         var m = Obj("M", -2, 0);
-        Puzzle(w, true, false, Pair(s, m, "cb"));
+        var s3 = Obj("S3", 2, 2);
+        var m3 = Obj("M3", -2, 2);
+        Puzzle(w, true, false, Pair(s, m, "cb"), Pair(s3, m3, "cb3"));
         w.Run();
         w.Step();
         for (var i = 0; i < stops; i++)
@@ -313,6 +315,18 @@ public class DragPairTests
             w.Run();
             w.Step();
         }
+
+        // Each drop is handled once, however many entries set the puzzle up.
+        w.Drag(At(m), new Vector2(0, -3));
+        w.Step(15);
+        Assert.Equal(1, Mark.Count("failed"));
+        Assert.Equal(new Vector3(-2, 0, 0), m.Transform.Position);
+        w.Drag(At(m3), new Vector2(2.25f, 2.25f));
+        w.Step(5);
+        Assert.Equal(1, Mark.Count("cb3"));
+        Assert.Equal(1, Mark.Count("failed"));
+        Assert.Equal(new Vector3(2, 2, 0), m3.Transform.Position);
+        Assert.False(Continued);
 
         w.Drag(At(m), new Vector2(2.25f, 0.25f));
         w.Step(5);
@@ -338,7 +352,7 @@ public class DragPairTests
         Assert.Equal(new Vector3(2, -2, 0), m2.Transform.Position);
         Assert.True(Mark.Has("after2"));
         Assert.Equal(1, Mark.Count("solved2"));
-        Assert.False(Mark.Has("failed"));
+        Assert.Equal(1, Mark.Count("failed"));
         Assert.Equal(1, Mark.Count("solved"));
     }
 

@@ -55,6 +55,11 @@ public class DragPair : Command
     // Set by the entry, cleared once solved: the success block and the continue run once per entry.
     private bool _unsolved;
 
+    // The drag end handled last. A re-entered puzzle hears one drag end once per listener copy and per
+    // drag component on the object, and must handle it once.
+    private long _endFrame = -1;
+    private SceneObject? _endObj;
+
     /// <summary>Runs when the block reaches the command: sets up the puzzle and holds the block until it is solved.</summary>
     public override void OnEnter()
     {
@@ -149,6 +154,9 @@ public class DragPair : Command
     private void DoEndDragOption(SceneObject dragObj)
     {
         if (_listenerCopies == 0) return;
+        if (_endFrame == Time.FrameCount && ReferenceEquals(_endObj, dragObj)) return;
+        _endFrame = Time.FrameCount;
+        _endObj = dragObj;
         startCheck = false;
         if (!CheckDist())
         {
