@@ -27,6 +27,23 @@ public readonly struct Tween
         return this;
     }
 
+    /// <summary>
+    /// Called once in the tween step of the frame in which the tween is dropped because its target
+    /// (or the object it belongs to) was destroyed; not on completion or cancel. Without it, a caller
+    /// waiting for the completion would never learn that it cannot come.
+    /// </summary>
+    public Tween OnTargetGone(Action callback)
+    {
+        if (IsActive) _runner!.SlotOf(_index).OnTargetGone = callback;
+        return this;
+    }
+
+    /// <summary>Puts the target at the tween's end now and ends the tween; its completion callback runs.</summary>
+    public void Complete()
+    {
+        if (IsActive) _runner!.Complete(_index);
+    }
+
     public Tween SetEase(Ease ease)
     {
         if (IsActive) _runner!.SlotOf(_index).Ease = ease;

@@ -36,6 +36,7 @@ internal sealed class TweenRunner : ITweenDriver
         internal bool Snap;
         internal Ease Ease;
         internal Action? OnComplete;
+        internal Action? OnTargetGone;
     }
 
     private TweenRunner(Runtime runtime) => Runtime = runtime;
@@ -88,6 +89,7 @@ internal sealed class TweenRunner : ITweenDriver
         s.Snap = false;
         s.Ease = Easing.Default;
         s.OnComplete = null;
+        s.OnTargetGone = null;
         if (_activeCount == _active.Length) Array.Resize(ref _active, _active.Length * 2);
         _active[_activeCount++] = index;
         return new Tween(this, index, s.Generation);
@@ -118,28 +120,51 @@ internal sealed class TweenRunner : ITweenDriver
             var index = _active[i];
             ref var s = ref _slots[index];
             if (!s.Alive) continue;
-            if (s.Target.IsMissing() || (s.Owner is not null && s.Owner.IsDestroyed))
-            {
-                Free(index);
-                continue;
-            }
+            if (DroppedForGoneTarget(index)) continue;
             s.Elapsed += deltaTime;
             var t = s.Duration <= 0f ? 1f : s.Elapsed / s.Duration;
             Apply(ref s, t);
             if (t < 1f) continue;
             var callback = s.OnComplete;
             Free(index);
-            if (callback is null) continue;
-            try
-            {
-                callback();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e);
-            }
+            Call(callback);
         }
         Compact();
+    }
+
+    /// <summary>Ends the tween at its end value at once, then runs its completion callback.</summary>
+    internal void Complete(int index)
+    {
+        if (DroppedForGoneTarget(index)) return;
+        ref var s = ref _slots[index];
+        Apply(ref s, 1f);
+        var callback = s.OnComplete;
+        Free(index);
+        Call(callback);
+    }
+
+    /// <summary>Frees a tween whose target or owner was destroyed and reports it; false when both are there.</summary>
+    private bool DroppedForGoneTarget(int index)
+    {
+        ref var s = ref _slots[index];
+        if (!s.Target.IsMissing() && (s.Owner is null || !s.Owner.IsDestroyed)) return false;
+        var gone = s.OnTargetGone;
+        Free(index);
+        Call(gone);
+        return true;
+    }
+
+    private static void Call(Action? callback)
+    {
+        if (callback is null) return;
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
     }
 
     private static void Apply(ref Slot s, float t)
@@ -180,6 +205,7 @@ internal sealed class TweenRunner : ITweenDriver
         s.Target = null!;
         s.Owner = null;
         s.OnComplete = null;
+        s.OnTargetGone = null;
         // Reused only after the next compaction, so no stale entry of the active list can see it.
         _freedThisPass.Add(index);
     }

@@ -108,6 +108,47 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_tween_whose_target_goes_away_reports_it_once_and_only_then()
+    {
+        var doomed = new SceneObject("Doomed");
+        var kept = new SceneObject("Kept");
+        var cancelled = new SceneObject("Cancelled");
+        var gone = new List<string>();
+        LightTween.Move(doomed, Vector3.One, 0.5f).OnTargetGone(() => gone.Add("move"));
+        doomed.Transform.Jump(Vector3.One, 1, 1, 0.5f).OnTargetGone(() => gone.Add("jump"));
+        LightTween.Rotate(kept, new Vector3(0, 0, 90), 0.5f).OnTargetGone(() => gone.Add("completed"));
+        LightTween.Scale(cancelled, Vector3.One * 2, 0.5f).OnTargetGone(() => gone.Add("cancelled"));
+        Step(1);
+        LightTween.Cancel(cancelled);
+        SceneObject.Destroy(doomed);
+        Assert.Empty(gone);
+
+        Step(10);
+
+        Assert.Equal(["jump", "move"], gone.Order());
+        Assert.Equal(90f, kept.Transform.EulerAngles.Z, 3);
+    }
+
+    [Fact]
+    public void Completing_a_tween_puts_it_at_its_end_now_with_its_callback_once()
+    {
+        var o = new SceneObject("Box");
+        var called = 0;
+        var tween = LightTween.Move(o, new Vector3(4, 0, 0), 1f).OnComplete(() => called++);
+        Step(3);
+
+        tween.Complete();
+
+        Assert.Equal(new Vector3(4, 0, 0), o.Transform.Position);
+        Assert.Equal(1, called);
+        Assert.False(tween.IsActive);
+        tween.Complete();
+        Step(10);
+        Assert.Equal(1, called);
+        Assert.Equal(new Vector3(4, 0, 0), o.Transform.Position);
+    }
+
+    [Fact]
     public void A_stale_handle_does_not_reach_the_tween_that_reuses_its_slot()
     {
         var o = new SceneObject("Box");

@@ -107,12 +107,15 @@ public sealed partial class SceneObject
     }
 
     /// <summary>Sends a message to every behaviour of this object that has a method of that name without parameters.</summary>
-    public void SendMessage(string name) => Dispatch(name, false, null);
+    public void SendMessage(string name) => Dispatch(name, false, null, SendMessageOptions.RequireReceiver);
+
+    /// <summary>As <see cref="SendMessage(string)"/>; with <see cref="SendMessageOptions.DontRequireReceiver"/> no warning marks a message nothing received.</summary>
+    public void SendMessage(string name, SendMessageOptions options) => Dispatch(name, false, null, options);
 
     /// <summary>Sends a message with one argument to every behaviour of this object with a one-parameter method of that name.</summary>
-    public void SendMessage(string name, object? arg) => Dispatch(name, true, arg);
+    public void SendMessage(string name, object? arg) => Dispatch(name, true, arg, SendMessageOptions.RequireReceiver);
 
-    private void Dispatch(string name, bool withArg, object? arg)
+    private void Dispatch(string name, bool withArg, object? arg, SendMessageOptions options)
     {
         ArgumentNullException.ThrowIfNull(name);
         var received = false;
@@ -131,6 +134,6 @@ public sealed partial class SceneObject
                 Log.Exception(e.InnerException);
             }
         }
-        if (!received) Log.Warning($"SendMessage {name} has no receiver on \"{Name}\".");
+        if (!received && options == SendMessageOptions.RequireReceiver) Log.Warning($"SendMessage {name} has no receiver on \"{Name}\".");
     }
 }

@@ -25,8 +25,12 @@ public class AudioMgr : Singleton<AudioMgr>
     private RoutineHandle? _fadeInRoutine;
     private RoutineHandle? _fadeOutRoutine;
 
-    /// <summary>Plays the clip on the channel in a routine of the manager, without waiting.</summary>
-    public void Play(AudioClip? clip, AudioSoundType type) => StartRoutine(PlayRoutine(clip, type));
+    /// <summary>Plays the clip on the channel in a routine of the manager, without waiting; an inactive manager logs one error instead.</summary>
+    public void Play(AudioClip? clip, AudioSoundType type)
+    {
+        if (!RoutineHost.CanStart(this, "Play")) return;
+        StartRoutine(PlayRoutine(clip, type));
+    }
 
     /// <summary>Plays the clip on the channel; for effect and voice it ends when the clip has finished, for music at once.</summary>
     public IEnumerator PlayRoutine(AudioClip? clip, AudioSoundType type)
@@ -45,8 +49,8 @@ public class AudioMgr : Singleton<AudioMgr>
         }
     }
 
-    /// <summary>Waits one frame; a key does not name a clip yet, so nothing plays.</summary>
-    public IEnumerator PlayLocalization(string? key, AudioSoundType type)
+    /// <summary>Waits one frame; a key does not name a clip yet, so nothing plays. Overridable: the place for a key-to-clip lookup.</summary>
+    public virtual IEnumerator PlayLocalization(string? key, AudioSoundType type)
     {
         yield return null;
     }
@@ -59,18 +63,32 @@ public class AudioMgr : Singleton<AudioMgr>
         source.Play();
     }
 
+    /// <summary>Raises the music back to its volume, stopping every fade still running.</summary>
     public void FadeInBgm()
     {
         if (bgmSource.IsMissing()) return;
-        if (_fadeOutRoutine is { } fadeOut) StopRoutine(fadeOut);
+        if (!RoutineHost.CanStart(this, "FadeInBgm")) return;
+        StopFades();
         _fadeInRoutine = StartRoutine(FadeInBgmRoutine());
     }
 
+    /// <summary>Lowers the music for speech, stopping every fade still running.</summary>
     public void FadeOutBgm()
     {
         if (bgmSource.IsMissing()) return;
-        if (_fadeInRoutine is { } fadeIn) StopRoutine(fadeIn);
+        if (!RoutineHost.CanStart(this, "FadeOutBgm")) return;
+        StopFades();
         _fadeOutRoutine = StartRoutine(FadeOutBgmRoutine());
+    }
+
+    // Two fades at once would fight over the volume; a second fade-in left running would climb back
+    // up after a later fade-out.
+    private void StopFades()
+    {
+        if (_fadeInRoutine is { } fadeIn) StopRoutine(fadeIn);
+        if (_fadeOutRoutine is { } fadeOut) StopRoutine(fadeOut);
+        _fadeInRoutine = null;
+        _fadeOutRoutine = null;
     }
 
     /// <summary>Stops the music source, making it first if there is none; the clip stays set.</summary>

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Engine;
 
 internal static partial class Msg
 {
@@ -9,6 +10,17 @@ internal static partial class Msg
     public static void Add<T, U>(string eventType, Callback<T, U> handler) => AddListener(eventType, handler);
 
     public static void Add<T, U, V>(string eventType, Callback<T, U, V> handler) => AddListener(eventType, handler);
+
+    // The owner forms tie the listener to an engine object: once that is destroyed, sends pass the
+    // listener over, whatever the handler's own target (a lambda's is its closure).
+
+    public static void Add(string eventType, EngineObject owner, Callback handler) => AddListener(eventType, handler, owner);
+
+    public static void Add<T>(string eventType, EngineObject owner, Callback<T> handler) => AddListener(eventType, handler, owner);
+
+    public static void Add<T, U>(string eventType, EngineObject owner, Callback<T, U> handler) => AddListener(eventType, handler, owner);
+
+    public static void Add<T, U, V>(string eventType, EngineObject owner, Callback<T, U, V> handler) => AddListener(eventType, handler, owner);
 
     public static void Remove(string eventType, Callback handler) => RemoveListener(eventType, handler);
 

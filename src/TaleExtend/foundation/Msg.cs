@@ -17,11 +17,14 @@ internal static partial class Msg
 
     private static bool _initialised;
 
-    /// <summary>One listener; <see cref="Owner"/> is its target when that is an engine object.</summary>
-    private readonly struct Listener(Delegate callback)
+    /// <summary>
+    /// One listener; <see cref="Owner"/> is the owner given when it was added, else its target when
+    /// that is an engine object. A lambda's target is its closure, so only a given owner ties it.
+    /// </summary>
+    private readonly struct Listener(Delegate callback, EngineObject? owner)
     {
         public readonly Delegate Callback = callback;
-        public readonly EngineObject? Owner = callback.Target as EngineObject;
+        public readonly EngineObject? Owner = owner ?? callback.Target as EngineObject;
     }
 
     /// <summary>Makes the helper object on the first use in this process.</summary>
@@ -125,7 +128,7 @@ internal static partial class Msg
             "Broadcasting message \"{0}\" but listeners have a different signature than the broadcaster.", eventType));
     }
 
-    private static void AddListener(string eventType, Delegate? listener)
+    private static void AddListener(string eventType, Delegate? listener, EngineObject? owner = null)
     {
         OnListenerAdding(eventType, listener);
         if (listener is null) return;
@@ -133,7 +136,7 @@ internal static partial class Msg
         var added = listener.GetInvocationList();
         var next = new Listener[old.Length + added.Length];
         old.CopyTo(next, 0);
-        for (var i = 0; i < added.Length; i++) next[old.Length + i] = new Listener(added[i]);
+        for (var i = 0; i < added.Length; i++) next[old.Length + i] = new Listener(added[i], owner);
         eventTable[eventType] = next;
     }
 

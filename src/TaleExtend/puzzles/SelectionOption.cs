@@ -15,13 +15,8 @@ public class SelectionOption : Clickable2D
         if (isInitOnStart) Init();
     }
 
-    /// <summary>Adds a 2D box collider when the object has no 2D collider, sized to its sprite when it shows one.</summary>
-    public void Init()
-    {
-        if (GetComponent<Collider2D>() is not null) return;
-        var box = SceneObject.AddComponent<BoxCollider2D>();
-        if (GetComponent<SpriteRenderer>()?.Sprite is { } sprite) box.Size = sprite.Size;
-    }
+    /// <summary>Adds a 2D box collider when the object has no 2D collider, over its sprite when it shows one.</summary>
+    public void Init() => TapTargets.EnsureCollider(SceneObject);
 
     /// <summary>A tap: the base tap handling, then the fixed messenger key with this object.</summary>
     protected override void OnClick()

@@ -56,6 +56,8 @@ public class SelectionPair : Command
     /// <summary>Checks the unit and the container first, so a gap leaves the scene untouched.</summary>
     private bool CanJudge()
     {
+        // The messenger refuses a listener without a name; an empty one could never be sent to.
+        if (string.IsNullOrEmpty(eventName)) return Missing("eventName");
         if (currQuiz is null) return Missing("currQuiz");
         if (currQuiz.optionGroup.IsMissing()) return Missing("currQuiz.optionGroup");
         if (currQuiz.correctOption.IsMissing()) return Missing("currQuiz.correctOption");
@@ -85,7 +87,7 @@ public class SelectionPair : Command
         var correct = quiz.correctOption!.Transform;
         correctContainer!.Transform.Position = correct.Position;
         correct.SetParent(correctContainer.Transform, true);
-        Msg.Add<SceneObject>(eventName, OnOptionClicked);
+        Msg.Add<SceneObject>(eventName, this, OnOptionClicked);
     }
 
     // Taps that come while an answer is handled are dropped, not queued.

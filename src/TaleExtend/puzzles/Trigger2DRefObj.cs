@@ -15,8 +15,8 @@ public class Trigger2DRefObj : Physics2DEventHandler
     [Stored]
     protected SceneObjectVariable? RefObj;
 
-    /// <summary>Optional variable to store the collider that caused the trigger to occur.</summary>
     [Stored]
+    [Tooltip("Optional variable to store the collider that caused the trigger to occur.")]
     protected Collider2DVariable? colliderVar;
 
     /// <summary>Step 5 of the frame, for each trigger message with <paramref name="other"/>.</summary>

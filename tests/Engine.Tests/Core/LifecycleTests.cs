@@ -169,6 +169,22 @@ public class LifecycleTests : IDisposable
         Assert.Equal(["x", "ping"], m2.Got);
     }
 
+    [Theory]
+    [InlineData(SendMessageOptions.RequireReceiver, true)]
+    [InlineData(SendMessageOptions.DontRequireReceiver, false)]
+    public void A_message_nothing_receives_warns_only_when_a_receiver_is_required(SendMessageOptions options, bool warns)
+    {
+        var o = new SceneObject("a");
+        var m = o.AddComponent<MessageTaker>();
+        using var log = new LogCapture();
+
+        o.SendMessage("Nobody", options);
+        o.SendMessage("Ping", options);
+
+        Assert.Equal(["ping"], m.Got);
+        Assert.Equal(warns ? [("SendMessage Nobody has no receiver on \"a\".", LogType.Warning)] : [], log.Lines);
+    }
+
     [Fact]
     public void Invoke_calls_the_method_after_the_delay()
     {

@@ -87,6 +87,21 @@ public sealed class CallMethodExTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void A_target_without_the_method_is_no_error_and_logs_no_warning(float delay)
+    {
+        var (chart, receiver) = Setup(delay, "NoSuchMethod");
+
+        chart.Run();
+        _world.StepUntil(() => _world.Runtime.Now >= 1.0);
+
+        Assert.True(chart.WentOn);
+        Assert.Empty(receiver.Calls);
+        Assert.All(_log.Lines, l => Assert.Equal(LogType.Info, l.Type));
+    }
+
+    [Theory]
     [InlineData(true, "Ping", "Target : Ping")]
     [InlineData(true, "", "Error: No named method specified")]
     [InlineData(false, "Ping", "Error: No target scene object specified")]

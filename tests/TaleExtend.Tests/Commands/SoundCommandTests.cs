@@ -224,4 +224,82 @@ public sealed class SoundCommandTests : IDisposable
         Assert.Equal(summary, chart.Command.GetSummary());
         Assert.Equal(new Color(242 / 255f, 209 / 255f, 176 / 255f, 1f), chart.Command.GetButtonColor());
     }
+    [Theory]
+    [InlineData(AudioSoundType.Effect, false)]
+    [InlineData(AudioSoundType.Effect, true)]
+    [InlineData(AudioSoundType.Voice, true)]
+    [InlineData(AudioSoundType.BGM, true)]
+    public void Sound_command_without_a_clip_plays_nothing_and_goes_on(AudioSoundType channel, bool wait)
+    {
+        using var log = new LogCapture();
+        var chart = new Chart<SoundCommand>(c => (c.audioSoundType, c.wait) = (channel, wait));
+
+        Assert.Equal("error: clip not set", chart.Command.GetSummary());
+        chart.Run();
+        _world.StepUntil(() => chart.WentOn, 5);
+
+        Assert.All(ManagerSources, s => Assert.False(s.IsPlaying));
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_released_clip_counts_as_no_clip_in_the_sound_commands(bool wait)
+    {
+        var released = AudioClip.Silent("gone", 0.3f);
+        released.Release();
+        var sound = new Chart<SoundCommand>(c => (c.clip, c.wait) = (released, wait));
+        var b = AudioClip.Silent("b", 0.2f);
+        var queue = Queue(wait, released, b);
+
+        Assert.Equal("error: clip not set", sound.Command.GetSummary());
+        Assert.Equal("queue sounds [b]", queue.Command.GetSummary());
+        sound.Run();
+        queue.Run();
+        _world.StepUntil(() => sound.WentOn && queue.WentOn, 5);
+
+        Assert.All(ManagerSources, s => Assert.Null(s.Clip));
+        Assert.Empty(_output.Played);
+        queue.Run();
+        Assert.Equal([(b, 0.5f)], _output.Played);
+    }
+
+    /// <summary>An audio manager that notes what its localized play is asked for.</summary>
+    public sealed class KeyedAudioMgr : AudioMgr
+    {
+        public List<(string? Key, AudioSoundType Channel)> Asked { get; } = [];
+
+        public override System.Collections.IEnumerator PlayLocalization(string? key, AudioSoundType type)
+        {
+            Asked.Add((key, type));
+            return base.PlayLocalization(key, type);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Localized_sounds_hand_their_key_and_channel_to_the_audio_manager(bool wait)
+    {
+        var mgr = new SceneObject("AudioMgr").AddComponent<KeyedAudioMgr>();
+        Assert.Same(mgr, Singleton<AudioMgr>.Instance);
+        var seq = new Chart<PlayLocalizationSeqSound>(c => (c.clipList, c.wait) = (["A", "B", "C"], wait));
+        var single = new Chart<LocalizationSoundCmd>(c => (c.key, c.audioSoundType, c.wait) = ("hello", AudioSoundType.Voice, wait));
+
+        for (var i = 0; i < 4; i++)
+        {
+            seq.Run();
+            _world.Step(2);
+        }
+        single.Run();
+        _world.Step(2);
+
+        Assert.Equal(
+            [("A", AudioSoundType.Effect), ("B", AudioSoundType.Effect), ("C", AudioSoundType.Effect),
+             ("A", AudioSoundType.Effect), ("hello", AudioSoundType.Voice)],
+            mgr.Asked);
+        Assert.Equal(4, seq.After.Runs);
+        Assert.Equal(1, single.After.Runs);
+    }
 }

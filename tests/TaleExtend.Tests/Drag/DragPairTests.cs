@@ -7,16 +7,19 @@ namespace TaleExtend.Tests.Drag;
 
 public class DragPairTests
 {
-    private static DragPair Puzzle(DragWorld w, bool requirePair, bool checkOnDragging, params ObjectPair[] pairs)
+    private static DragPair Puzzle(DragWorld w, bool requirePair, bool checkOnDragging, params ObjectPair[] pairs) =>
+        SetUp(w, w.Main<DragPair>(), "", requirePair, checkOnDragging, pairs);
+
+    /// <summary>The puzzle's blocks are "solved" and "failed" followed by <paramref name="suffix"/>.</summary>
+    private static DragPair SetUp(DragWorld w, DragPair cmd, string suffix, bool requirePair, bool checkOnDragging, ObjectPair[] pairs)
     {
-        var cmd = w.Main<DragPair>();
         cmd.requirePair = requirePair;
         cmd.checkOnDragging = checkOnDragging;
-        cmd.successCB = "solved";
-        cmd.failCB = "failed";
+        cmd.successCB = "solved" + suffix;
+        cmd.failCB = "failed" + suffix;
         cmd.pairs.AddRange(pairs);
-        w.MarkBlock("solved");
-        w.MarkBlock("failed");
+        w.MarkBlock(cmd.successCB);
+        w.MarkBlock(cmd.failCB);
         foreach (var p in pairs)
         {
             if (p.successCB.Length > 0) w.MarkBlock(p.successCB);
@@ -282,5 +285,107 @@ public class DragPairTests
         w.Drag(At(m1), At(t1));
         Assert.True(Mark.Has("cb1"));
         Assert.False(Continued);
+    }
+    /// <summary>A second puzzle in block "Second", with its own blocks "solved2" and "failed2" and the mark "after2".</summary>
+    private static DragPair SecondPuzzle(DragWorld w, params ObjectPair[] pairs)
+    {
+        var block = w.Flowchart.AddBlock("Second");
+        var cmd = block.AddCommand<DragPair>();
+        block.AddCommand<Mark>().Label = "after2";
+        return SetUp(w, cmd, "2", true, false, pairs);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_stopped_and_re_entered_puzzle_stops_listening_once_solved_and_the_next_puzzle_plays_as_usual(int stops)
+    {
+        using var w = new DragWorld();
+        var s = Obj("S", 2, 0);
+        var m = Obj("M", -2, 0);
+        var s3 = Obj("S3", 2, 2);
+        var m3 = Obj("M3", -2, 2);
+        Puzzle(w, true, false, Pair(s, m, "cb"), Pair(s3, m3, "cb3"));
+        w.Run();
+        w.Step();
+        for (var i = 0; i < stops; i++)
+        {
+            w.Flowchart.StopAllBlocks();
+            w.Step();
+            w.Run();
+            w.Step();
+        }
+
+        // Each drop is handled once, however many entries set the puzzle up.
+        w.Drag(At(m), new Vector2(0, -3));
+        w.Step(15);
+        Assert.Equal(1, Mark.Count("failed"));
+        Assert.Equal(new Vector3(-2, 0, 0), m.Transform.Position);
+        w.Drag(At(m3), new Vector2(2.25f, 2.25f));
+        w.Step(5);
+        Assert.Equal(1, Mark.Count("cb3"));
+        Assert.Equal(1, Mark.Count("failed"));
+        Assert.Equal(new Vector3(2, 2, 0), m3.Transform.Position);
+        Assert.False(Continued);
+
+        w.Drag(At(m), new Vector2(2.25f, 0.25f));
+        w.Step(5);
+        Assert.Equal(1, Mark.Count("solved"));
+        Assert.Equal(1, Mark.Count("cb"));
+        Assert.True(Continued);
+        Assert.False(Draggable(m));
+        Assert.Equal(new Vector3(2, 0, 0), m.Transform.Position);
+
+        var s2 = Obj("S2", 2, -2);
+        var m2 = Obj("M2", -2, -2);
+        SecondPuzzle(w, Pair(s2, m2));
+        w.Run("Second");
+        w.Step();
+        // A drop far from anything fails for the new puzzle only.
+        w.Drag(At(m2), new Vector2(0, 3));
+        w.Step(15);
+        Assert.Equal(1, Mark.Count("failed2"));
+        Assert.Equal(new Vector3(-2, -2, 0), m2.Transform.Position);
+
+        w.Drag(At(m2), new Vector2(2.25f, -1.75f));
+        w.Step(15);
+        Assert.Equal(new Vector3(2, -2, 0), m2.Transform.Position);
+        Assert.True(Mark.Has("after2"));
+        Assert.Equal(1, Mark.Count("solved2"));
+        Assert.Equal(1, Mark.Count("failed"));
+        Assert.Equal(1, Mark.Count("solved"));
+    }
+
+    [Fact]
+    public void Two_puzzles_listening_at_once_both_hear_every_drop_and_each_finishes_only_its_own()
+    {
+        using var w = new DragWorld();
+        var s = Obj("S", 2, 0);
+        var m = Obj("M", -2, 0);
+        Puzzle(w, true, false, Pair(s, m, "cb"));
+        var s2 = Obj("S2", 2, -2);
+        var m2 = Obj("M2", -2, -2);
+        SecondPuzzle(w, Pair(s2, m2));
+        w.Run();
+        w.Run("Second");
+        w.Step();
+
+        // The second puzzle's pairing is a drop that pairs nothing for the first one.
+        w.Drag(At(m2), new Vector2(2.25f, -1.75f));
+        w.Step(15);
+        Assert.Equal(1, Mark.Count("solved2"));
+        Assert.True(Mark.Has("after2"));
+        Assert.Equal(1, Mark.Count("failed"));
+        Assert.False(Mark.Has("failed2"));
+        Assert.False(Continued);
+
+        // The second one no longer listens: the first puzzle's pairing runs no block of it.
+        w.Drag(At(m), new Vector2(2.25f, 0.25f));
+        w.Step(5);
+        Assert.True(Continued);
+        Assert.Equal(1, Mark.Count("solved"));
+        Assert.Equal(1, Mark.Count("failed"));
+        Assert.False(Mark.Has("failed2"));
+        Assert.Equal(new Vector3(2, 0, 0), m.Transform.Position);
     }
 }

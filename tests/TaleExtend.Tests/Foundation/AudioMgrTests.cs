@@ -186,6 +186,60 @@ public sealed class AudioMgrTests : IDisposable
         Assert.Equal(beforeOut - 0.018f - 0.018f, bgm.Volume);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Starting_a_fade_stops_every_fade_still_running(bool twoFadeOutsFirst)
+    {
+        _mgr.PlayBGM(Clip("music", 30f));
+        var bgm = Sources.Single();
+        if (twoFadeOutsFirst)
+        {
+            // Down, then back up twice over, then down for speech: the music must stay down.
+            _mgr.FadeOutBgm();
+            _world.Step(5);
+        }
+        _mgr.FadeInBgm();
+        _world.Step();
+        _mgr.FadeInBgm();
+        _world.Step();
+        _mgr.FadeOutBgm();
+        _world.Step(40);
+
+        Assert.True(bgm.Volume <= 0.04f, $"volume {bgm.Volume}");
+        var settled = bgm.Volume;
+        _world.Step(10);
+        Assert.Equal(settled, bgm.Volume);
+    }
+
+    public static TheoryData<string, Action<AudioMgr>> CallsOnAnInactiveManager => new()
+    {
+        { "Play", m => m.Play(AudioClip.Silent("a", 0.25f), AudioSoundType.Effect) },
+        { "FadeInBgm", m => m.FadeInBgm() },
+        { "FadeOutBgm", m => m.FadeOutBgm() },
+    };
+
+    [Theory]
+    [MemberData(nameof(CallsOnAnInactiveManager))]
+    public void An_inactive_manager_logs_one_error_naming_its_object_and_plays_nothing(string call, Action<AudioMgr> run)
+    {
+        _mgr.PlayBGM(Clip("music", 30f));
+        var bgm = Sources.Single();
+        var volume = bgm.Volume;
+        _mgr.SceneObject.SetActive(false);
+        Assert.Same(_mgr, Singleton<AudioMgr>.Instance);
+        using var log = new LogCapture();
+
+        run(_mgr);
+        _world.Step(3);
+
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("\"AudioMgr\"", error);
+        Assert.Contains(call, error);
+        Assert.Single(Sources);
+        Assert.Equal(volume, bgm.Volume);
+    }
+
     [Fact]
     public void Fades_without_music_make_no_source_and_stopping_the_music_makes_one()
     {

@@ -84,6 +84,23 @@ public sealed class ListsTests : IDisposable
     }
 
     [Fact]
+    public void A_random_pick_is_an_element_of_the_list_with_its_root_children_and_each_can_come_up()
+    {
+        var root = new SceneObject("Root");
+        var a = new SceneObject("A");
+        var b = Child(root, "B");
+        Child(root, "Hidden", active: false);
+        var holder = new ListHolder { list = [a], listRoot = root };
+
+        var picks = Enumerable.Range(0, 60).Select(_ => holder.GetRandom()).ToList();
+
+        Assert.All(picks, p => Assert.Contains(p, new[] { a, b }));
+        Assert.Contains(a, picks);
+        Assert.Contains(b, picks);
+        Assert.Equal([a, b], holder.list);
+    }
+
+    [Fact]
     public void A_random_pick_from_an_empty_holder_is_none()
     {
         var root = new SceneObject("Root");

@@ -252,6 +252,27 @@ public sealed class MsgTests : IDisposable
     }
 
     [Fact]
+    public void A_lambda_added_with_its_owner_is_passed_over_once_the_owner_is_destroyed_and_still_removes_by_itself()
+    {
+        var owner = new SceneObject("Owner").AddComponent<Listening>();
+        var live = new SceneObject("Live").AddComponent<Listening>();
+        Callback<SceneObject> dead = o => _calls.Add("dead owner:" + owner.Name);
+        Msg.Add<SceneObject>("e", owner, dead);
+        Msg.Add<SceneObject>("e", live, o => _calls.Add("live owner"));
+        Msg.Add("zero", owner, None);
+
+        SceneObject.Destroy(owner);
+        Msg.Send("e", _sender);
+        Msg.Send("zero");
+
+        Assert.Equal(["live owner"], _calls);
+        Msg.Remove<SceneObject>("e", dead);
+        _calls.Clear();
+        Msg.Send("e", _sender);
+        Assert.Equal(["live owner"], _calls);
+    }
+
+    [Fact]
     public void A_throwing_listener_ends_the_send()
     {
         Msg.Add<SceneObject>("e", _ => throw new InvalidOperationException("boom"));

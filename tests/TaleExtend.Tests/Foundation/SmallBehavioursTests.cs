@@ -34,17 +34,40 @@ public sealed class SmallBehavioursTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_follower_each_switch_logs_one_error_naming_the_object()
+    public void Without_a_follower_the_first_frame_and_each_later_switch_log_one_error_naming_the_object()
     {
         using var log = new LogCapture();
         var leader = new SceneObject("Leader");
 
         leader.AddComponent<FollowActiveState>();
+        Assert.Empty(log.Errors);
+        _world.Step();
         leader.SetActive(false);
 
         Assert.Equal(
             ["FollowActiveState on \"Leader\" has no follower.", "FollowActiveState on \"Leader\" has no follower."],
             log.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_follower_set_right_after_the_add_from_code_follows_without_an_error(bool deactivateBeforeFirstFrame)
+    {
+        using var log = new LogCapture();
+        var follower = new SceneObject("Follower");
+        follower.SetActive(false);
+        var leader = new SceneObject("Leader");
+
+        leader.AddComponent<FollowActiveState>().follower = follower;
+        if (deactivateBeforeFirstFrame) leader.SetActive(false);
+        _world.Step();
+
+        Assert.Empty(log.Errors);
+        Assert.Equal(!deactivateBeforeFirstFrame, follower.ActiveSelf);
+        leader.SetActive(deactivateBeforeFirstFrame);
+        Assert.Equal(deactivateBeforeFirstFrame, follower.ActiveSelf);
+        Assert.Empty(log.Errors);
     }
 
     [Fact]

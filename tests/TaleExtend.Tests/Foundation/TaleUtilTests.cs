@@ -72,6 +72,45 @@ public sealed class TaleUtilTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
+    public static TheoryData<string, Action<TaleUtil, Flowchart>> CallsOnAnInactiveUtility => new()
+    {
+        { "one name", (u, fc) => u.Excute(fc, "Short") },
+        { "a list", (u, fc) => u.Excute(fc, ["Missing", "Short", "Long"]) },
+        { "the list wait", (u, fc) => World.Run(u.ExcuteAndWait(fc, ["Short", "Long"])) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CallsOnAnInactiveUtility))]
+    public void An_inactive_utility_logs_one_error_naming_its_object_and_starts_no_block(string call, Action<TaleUtil, Flowchart> run)
+    {
+        _util.SceneObject.SetActive(false);
+        Assert.Same(_util, Singleton<TaleUtil>.Instance);
+        using var log = new LogCapture();
+
+        run(_util, _fc);
+        _world.Step(3);
+
+        Assert.Empty(_entries);
+        var error = Assert.Single(log.Errors);
+        Assert.Contains("\"TaleExtend.TaleUtil\"", error);
+        Assert.False(string.IsNullOrEmpty(call));
+    }
+
+    [Fact]
+    public void The_list_wait_ends_when_the_utility_goes_inactive_between_its_blocks()
+    {
+        using var log = new LogCapture();
+        var waited = World.Run(_util.ExcuteAndWait(_fc, ["Short", "Long"]));
+        Assert.Equal(["Short"], _entries);
+
+        _util.SceneObject.SetActive(false);
+        _world.Step();
+
+        Assert.True(waited.Done);
+        Assert.Equal(["Short"], _entries);
+        Assert.Single(log.Errors);
+    }
+
     [Fact]
     public void Started_blocks_run_on_the_utility_outlive_their_caller_and_end_with_the_utility()
     {

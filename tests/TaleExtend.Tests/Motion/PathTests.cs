@@ -100,6 +100,54 @@ public class PathTests : IDisposable
         Assert.False(run.Block.IsExecuting());
     }
 
+    /// <summary>Runs a block from its own late-update hook, once.</summary>
+    public sealed class LateStarter : Behaviour
+    {
+        public Block? Block;
+
+        protected override void OnLateUpdate()
+        {
+            if (Block is null) return;
+            Block.Flowchart.ExecuteBlock(Block);
+            Block = null;
+        }
+    }
+
+    [Theory]
+    [InlineData("move", false)]
+    [InlineData("move", true)]
+    [InlineData("scale", false)]
+    [InlineData("scale", true)]
+    [InlineData("data", false)]
+    [InlineData("data", true)]
+    public void Each_leg_starts_exactly_from_the_point_the_last_one_ended_on_whichever_step_ran_the_block(string kind, bool fromLateUpdate)
+    {
+        var legs = kind == "data" ? 2 : 3;
+        var run = Path(kind, true, legs);
+        Vector3[] points = kind switch
+        {
+            "move" => Points,
+            "scale" => Scales,
+            _ => [new Vector3(3, 1, 0), new Vector3(1, 1, 0)],
+        };
+        // Between frames, or after the frame's tween step: either way each tween has one step left when its wait ends.
+        if (fromLateUpdate) new SceneObject("Starter").AddComponent<LateStarter>().Block = run.Block;
+        else Stage.Run(run.Block);
+
+        var seen = new List<Vector3>();
+        for (var i = 0; i < legs * 8 + 4; i++)
+        {
+            _s.Step();
+            seen.Add(run.Read());
+        }
+
+        // The first step of every later leg, taken from the exact end of the leg before it.
+        var firstStep = Easing.Evaluate(Easing.Default, 1f / 8f);
+        for (var leg = 1; leg < legs; leg++) Assert.Contains(Vector3.Lerp(points[leg - 1], points[leg], firstStep), seen);
+        Assert.True(run.Next.Entered);
+        Assert.Equal(points[^1], run.Read());
+    }
+
     [Theory]
     [InlineData("move")]
     [InlineData("scale")]

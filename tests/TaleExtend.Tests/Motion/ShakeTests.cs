@@ -146,6 +146,41 @@ public class ShakeTests : IDisposable
         Assert.False(next.Entered);
     }
 
+    [Theory]
+    [InlineData("jump", "targetObj is null")]
+    [InlineData("turn", "ShakeLeftRight: targetObj is not set")]
+    [InlineData("shake", "HorizontalShake: target is not set")]
+    public void A_target_destroyed_mid_motion_logs_one_error_and_holds_the_block(string motion, string error)
+    {
+        var mover = Stage.Obj("Mover");
+        var pad = Stage.Obj("Pad", 4, 0, 0);
+        Probe next;
+        Flow.Block block;
+        switch (motion)
+        {
+            case "jump":
+                (_, next, block) = _s.Chart<QuilanJump>(j => (j.targetObj, j.endPos, j.duration, j.Wati) = (mover, pad, 1f, true));
+                break;
+            case "turn":
+                (_, next, block) = _s.Chart<ShakeLeftRight>(t => (t.targetObj, t.duration) = (mover, 1f));
+                break;
+            default:
+                (_, next, block) = _s.Chart<HorizontalShake>(h => (h.target, h.waitUtilFinish, h.pixelUnit) = (mover.Transform, true, 1f));
+                break;
+        }
+        using var log = new Logged();
+        Stage.Run(block);
+        _s.Step(3);
+        Assert.Empty(log.Lines);
+
+        SceneObject.Destroy(mover);
+        _s.Step(40);
+
+        Assert.Equal([error], log.Of(LogType.Error));
+        Assert.False(next.Entered);
+        Assert.True(block.IsExecuting());
+    }
+
     public static TheoryData<string, float, string> TurnSummaries => new()
     {
         { "unset", 1f, "error: target not set!" },

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Flow;
 using Tale;
+using TaleExtend.Tests.Commands;
 using TaleExtend.Tests.Motion;
 
 namespace TaleExtend.Tests.Placement;
@@ -95,6 +96,33 @@ public class ParentSpriteShuffleTests : IDisposable
         Assert.True(next.Entered);
     }
 
+    [Fact]
+    public void An_entry_that_is_the_parent_or_above_it_is_skipped_with_one_error_and_the_rest_move()
+    {
+        var top = Stage.Obj("Tree", 0, 0, 0);
+        var parent = Stage.Obj("Basket", 5, 5, 0);
+        parent.Transform.SetParent(top.Transform);
+        var apple = Stage.Obj("Apple", 1, 2, 0);
+        var pear = Stage.Obj("Pear", -2, 1, 0);
+        var (_, next, block) = _s.Chart<SetParentTransform>(c =>
+        {
+            c.Parent = parent;
+            c.datas = [new SceneObjectData(apple), new SceneObjectData(parent), new SceneObjectData(top), new SceneObjectData(pear)];
+        });
+        using var log = new Logged();
+        Stage.Run(block);
+
+        Assert.Equal(
+            ["SetParentTransform: datas entry 1 is Parent or one of its ancestors",
+             "SetParentTransform: datas entry 2 is Parent or one of its ancestors"],
+            log.Of(LogType.Error));
+        Assert.Same(parent.Transform, apple.Transform.Parent);
+        Assert.Same(parent.Transform, pear.Transform.Parent);
+        Assert.Same(top.Transform, parent.Transform.Parent);
+        Assert.Null(top.Transform.Parent);
+        Assert.True(next.Entered);
+    }
+
     private static SpriteRenderer Renderer(string name) => new SceneObject(name).AddComponent<SpriteRenderer>();
 
     private static Sprite Picture(string name) => new(name, Texture.Solid(name, 2, 2, Color.Red));
@@ -112,6 +140,22 @@ public class ParentSpriteShuffleTests : IDisposable
         Stage.Run(block);
         Assert.True(next.Entered);
         Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_sprite_command_without_a_renderer_list_sets_nothing_continues_and_summarises_as_empty()
+    {
+        var (cmd, next, block) = _s.Chart<OpenSetSpriteData>(c => Fields.Set(c, "spriteRenderers", null));
+        cmd.Sprite = new SpriteData(Picture("Sun"));
+
+        Assert.Equal("Error: No sprite selected", cmd.GetSummary());
+        using var log = new Logged();
+        Stage.Run(block);
+        Assert.True(next.Entered);
+        Assert.Empty(log.Lines);
+
+        cmd.OnCommandAdded(block);
+        Assert.Equal([null], cmd.Renderers);
     }
 
     [Fact]

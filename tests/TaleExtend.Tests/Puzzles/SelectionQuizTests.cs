@@ -268,6 +268,8 @@ public sealed class SelectionQuizTests : IDisposable
         { "no correct option", q => q.Units[0].correctOption = null, "SelectionPair: currQuiz.correctOption is missing" },
         { "destroyed option", q => SceneObject.Destroy(q.Units[0].options![2]), "SelectionPair: currQuiz.options[2] is missing" },
         { "no correct container", q => q.Pair!.correctContainer = null, "SelectionPair: correctContainer is missing" },
+        { "no event name", q => q.Pair!.eventName = null!, "SelectionPair: eventName is missing" },
+        { "empty event name", q => q.Pair!.eventName = "", "SelectionPair: eventName is missing" },
     };
 
     [Theory]

@@ -9,12 +9,15 @@ namespace Tale;
 public class CallMethodEx : Command
 {
     [Stored]
+    [Tooltip("The target script component that contains the method to call")]
     protected SceneObjectData targetObject;
 
     [Stored]
+    [Tooltip("Name of the method to call")]
     protected string methodName = "";
 
     [Stored]
+    [Tooltip("Delay (in seconds) before the method will be called")]
     protected float delay;
 
     /// <summary>Runs when the block reaches the command: calls or schedules the method, then continues.</summary>
@@ -47,7 +50,8 @@ public class CallMethodEx : Command
         var target = targetObject.Value;
         // The target may be gone by the time a delayed call comes due.
         if (target.IsMissing() || string.IsNullOrEmpty(methodName)) return;
-        target.SendMessage(methodName);
+        // An object without the method is no error here, and a warning is not a line this command may log.
+        target.SendMessage(methodName, SendMessageOptions.DontRequireReceiver);
     }
 
     public override string GetSummary()

@@ -27,12 +27,11 @@ public class MovePath : Command
         loadRoutine = StartRoutine(PathLegs.Run(this, () => wait, paths ?? [], StartLeg, () => duration));
     }
 
-    private bool StartLeg(Transform point)
+    private Tween? StartLeg(Transform point)
     {
-        if (!Require.Set(targetObj, "MovePath: targetObj is not set")) return false;
-        if (!Require.Set(point, "MovePath: a point of paths is not set")) return false;
-        LightTween.Move(targetObj, point.Position, duration);
-        return true;
+        if (!Require.Set(targetObj, "MovePath: targetObj is not set")) return null;
+        if (!Require.Set(point, "MovePath: a point of paths is not set")) return null;
+        return LightTween.Move(targetObj, point.Position, duration);
     }
 
     /// <summary>Runs when the block is stopped during the command: no further legs, the target stays where it is, no continue.</summary>

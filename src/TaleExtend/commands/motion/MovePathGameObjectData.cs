@@ -36,13 +36,12 @@ public class MovePathGameObjectData : Command
     }
 
     // The light tween moves in world space; the place is taken in the parent space of the object moved now.
-    private bool MoveTo(Vector3 local)
+    private Tween? MoveTo(Vector3 local)
     {
         var obj = targetObj.Value;
-        if (!Require.Set(obj, "MovePathGameObjectData: targetObj is not set")) return false;
+        if (!Require.Set(obj, "MovePathGameObjectData: targetObj is not set")) return null;
         var parent = obj.Transform.Parent;
-        LightTween.Move(obj, parent is null ? local : parent.TransformPoint(local), duration);
-        return true;
+        return LightTween.Move(obj, parent is null ? local : parent.TransformPoint(local), duration);
     }
 
     /// <summary>Runs when the block is stopped during the command: no further move, the object stays where it is, no continue.</summary>

@@ -11,15 +11,19 @@ internal static class PathLegs
     /// <summary>
     /// One tween per leg, each followed by a wait of its duration. Continues the block first when
     /// the wait flag is off and last when it is on; the flag is read at both moments. A leg that
-    /// cannot start ends the routine without a continue.
+    /// cannot start (null) ends the routine without a continue.
     /// </summary>
-    public static IEnumerator Run<T>(Command command, Func<bool> wait, IEnumerable<T> legs, Func<T, bool> startLeg, Func<float> duration)
+    public static IEnumerator Run<T>(Command command, Func<bool> wait, IEnumerable<T> legs, Func<T, Tween?> startLeg, Func<float> duration)
     {
         if (!wait()) command.Continue();
         foreach (var leg in legs)
         {
-            if (!startLeg(leg)) yield break;
+            if (startLeg(leg) is not { } tween) yield break;
             yield return LegWait.For(duration());
+            // Started after the frame's tween step (from a late-update hook, say), the tween still has
+            // its last step to take when the wait ends; it lands on its point now, so the next leg
+            // starts from there instead of cutting the corner.
+            tween.Complete();
         }
         if (wait()) command.Continue();
     }

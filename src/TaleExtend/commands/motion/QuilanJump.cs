@@ -32,7 +32,8 @@ public class QuilanJump : Command
         var tween = targetObj.Transform.Jump(endPos.Transform.Position, jumpPower, numJumps, duration, false);
         if (Wati)
         {
-            tween.OnComplete(Continue).SetEase(Type);
+            // A target destroyed mid-jump would otherwise hold the block for ever without a word.
+            tween.OnComplete(Continue).OnTargetGone(() => Log.Error("targetObj is null")).SetEase(Type);
             return;
         }
         tween.SetEase(Type);

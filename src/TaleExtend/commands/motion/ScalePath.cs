@@ -28,11 +28,10 @@ public class ScalePath : Command
         loadRoutine = StartRoutine(PathLegs.Run(this, () => wait, scalePaths ?? [], StartLeg, () => duration));
     }
 
-    private bool StartLeg(Vector3 scale)
+    private Tween? StartLeg(Vector3 scale)
     {
-        if (!Require.Set(targetObj, "ScalePath: targetObj is not set")) return false;
-        LightTween.Scale(targetObj, scale, duration);
-        return true;
+        if (!Require.Set(targetObj, "ScalePath: targetObj is not set")) return null;
+        return LightTween.Scale(targetObj, scale, duration);
     }
 
     /// <summary>Runs when the block is stopped during the command: no further legs, the target keeps its scale, no continue.</summary>

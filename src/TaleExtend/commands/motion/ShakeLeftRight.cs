@@ -26,7 +26,10 @@ public class ShakeLeftRight : Command
     {
         if (!Require.Set(targetObj, "ShakeLeftRight: targetObj is not set")) return;
         targetObj.SetActive(true);
-        LightTween.Rotate(targetObj, new Vector3(0f, 0f, 90f), duration).OnComplete(Continue);
+        // A target destroyed mid-turn would otherwise hold the block for ever without a word.
+        LightTween.Rotate(targetObj, new Vector3(0f, 0f, 90f), duration)
+            .OnComplete(Continue)
+            .OnTargetGone(() => Log.Error("ShakeLeftRight: targetObj is not set"));
     }
 
     public override string GetSummary()

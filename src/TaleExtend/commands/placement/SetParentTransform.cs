@@ -23,11 +23,19 @@ public class SetParentTransform : Command
         }
         else if (hasParent)
         {
-            foreach (var holder in datas)
+            var parent = Parent!.Transform;
+            for (var i = 0; i < datas.Count; i++)
             {
                 // An empty slot has nothing to move.
-                var child = holder.Value;
-                if (!child.IsMissing()) child.Transform.SetParent(Parent!.Transform, true);
+                var child = datas[i].Value;
+                if (child.IsMissing()) continue;
+                // The engine refuses a loop in the hierarchy by throwing, which would stop the block half done.
+                if (parent.IsChildOf(child.Transform))
+                {
+                    Log.Error($"SetParentTransform: datas entry {i} is Parent or one of its ancestors");
+                    continue;
+                }
+                child.Transform.SetParent(parent, true);
             }
         }
         // Without a parent the objects stay where they are rather than dropping to the scene's top level.

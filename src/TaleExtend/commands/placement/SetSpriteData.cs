@@ -9,18 +9,19 @@ namespace Tale;
 [ComponentMenu("")]
 public class SetSpriteData : Command
 {
-    /// <summary>List of sprites to set the sprite property on</summary>
     [Stored]
+    [Tooltip("List of sprites to set the sprite property on")]
     protected List<SpriteRenderer?> spriteRenderers = [];
 
-    /// <summary>The sprite that is set on the target sprite renderers</summary>
     [Stored]
+    [Tooltip("The sprite that is set on the target sprite renderers")]
     protected SpriteData sprite;
 
     /// <summary>Runs when the block reaches the command: sets the sprite on every renderer, skipping empty slots, and continues.</summary>
     public override void OnEnter()
     {
-        foreach (var renderer in spriteRenderers)
+        // Scene data may leave the list out; that is an empty one.
+        foreach (var renderer in spriteRenderers ?? [])
         {
             if (renderer.IsMissing()) continue;
             renderer.Sprite = sprite.Value;
@@ -31,7 +32,7 @@ public class SetSpriteData : Command
     public override string GetSummary()
     {
         var names = new StringBuilder();
-        foreach (var renderer in spriteRenderers)
+        foreach (var renderer in spriteRenderers ?? [])
         {
             if (renderer.IsMissing()) continue;
             if (names.Length > 0) names.Append(", ");
@@ -47,5 +48,5 @@ public class SetSpriteData : Command
     public override bool IsReorderableArray(string propertyName) => propertyName == "spriteRenderers";
 
     /// <summary>Runs when the command has been added to a block in the editor: leaves one empty slot to fill.</summary>
-    public override void OnCommandAdded(Block parentBlock) => spriteRenderers.Add(null);
+    public override void OnCommandAdded(Block parentBlock) => (spriteRenderers ??= []).Add(null);
 }

@@ -8,16 +8,16 @@ namespace Tale;
 [ComponentMenu("")]
 public class PlayQueueSound : Command
 {
-    /// <summary>Sound effect clip to play</summary>
     [Stored]
+    [Tooltip("Sound effect clip to play")]
     protected AudioClip?[]? soundClip;
 
-    /// <summary>Volume level of the sound effect</summary>
     [Stored]
+    [Tooltip("Volume level of the sound effect")]
     protected float volume = 1f;
 
-    /// <summary>Wait until the sound has finished playing before continuing execution.</summary>
     [Stored]
+    [Tooltip("Wait until the sound has finished playing before continuing execution.")]
     protected bool waitUntilFinished;
 
     private int rand;
@@ -35,8 +35,8 @@ public class PlayQueueSound : Command
         }
         var clip = soundClip[rand];
         rand++;
-        // An empty slot takes its turn without sound.
-        if (clip is null)
+        // An empty slot, or a released clip, takes its turn without sound.
+        if (clip.IsMissing())
         {
             Continue();
             return;
@@ -55,7 +55,7 @@ public class PlayQueueSound : Command
         var names = "";
         foreach (var clip in soundClip)
         {
-            if (clip is not null) names += clip.Name + " ,";
+            if (!clip.IsMissing()) names += clip.Name + " ,";
         }
         return "queue sounds [" + names.TrimEnd(' ', ',') + "]";
     }

@@ -20,18 +20,20 @@ public class SoundCommand : Command
     private IEnumerator Play()
     {
         var mgr = Singleton<AudioMgr>.Instance;
+        // A released clip is no clip.
+        var playing = clip.IsMissing() ? null : clip;
         if (wait)
         {
-            if (mgr is not null) yield return mgr.PlayRoutine(clip, audioSoundType);
+            if (mgr is not null) yield return mgr.PlayRoutine(playing, audioSoundType);
         }
         else
         {
             // On the manager's component, so the sound plays on if this object goes away.
-            mgr?.StartRoutine(mgr.PlayRoutine(clip, audioSoundType));
+            mgr?.Play(playing, audioSoundType);
         }
         Continue();
     }
 
     public override string GetSummary() =>
-        clip is null ? "error: clip not set" : "play " + clip.Name + " " + audioSoundType;
+        clip.IsMissing() ? "error: clip not set" : "play " + clip.Name + " " + audioSoundType;
 }

@@ -33,7 +33,7 @@ public class ClickDisappear : Command
                 return;
             }
         }
-        Msg.Add<SceneObject>(clickEvent, OnObjClicked);
+        Msg.Add<SceneObject>(clickEvent, this, OnObjClicked);
         InitComp();
         if (targetObjList.Count == 0)
         {

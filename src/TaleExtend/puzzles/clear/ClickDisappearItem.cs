@@ -10,11 +10,8 @@ public class ClickDisappearItem : Clickable2D
 
     public void SetClickEvent(string clickEvent) => this.clickEvent = clickEvent;
 
-    /// <summary>Before the first update: an object without a 2D collider gets a box, so taps reach it.</summary>
-    protected override void OnFirstFrame()
-    {
-        if (GetComponent<Collider2D>() is null) SceneObject.AddComponent<BoxCollider2D>();
-    }
+    /// <summary>Before the first update: an object without a 2D collider gets a box over its sprite, so taps reach it.</summary>
+    protected override void OnFirstFrame() => TapTargets.EnsureCollider(SceneObject);
 
     /// <summary>A tap: the base tap handling, then the report to the command.</summary>
     protected override void OnClick()

@@ -11,11 +11,8 @@ public class DragOption : Draggable2D
 {
     public bool isInitOnStart;
 
-    /// <summary>Gives the object a 2D box collider when it has no 2D collider, so pointer drags reach it.</summary>
-    public void Init()
-    {
-        if (GetComponent<Collider2D>() is null) SceneObject.AddComponent<BoxCollider2D>();
-    }
+    /// <summary>Gives the object a 2D box collider when it has no 2D collider, over its sprite when it shows one, so pointer drags reach it.</summary>
+    public void Init() => TapTargets.EnsureCollider(SceneObject);
 
     /// <summary>Sets both return flags: after a completed and after a cancelled drag.</summary>
     public void SetReturnOnFail(bool isReturn)

@@ -26,16 +26,16 @@ public class DragPair : Command
 
     public string failCB = string.Empty;
 
-    /// <summary>If return to init position while fail</summary>
+    [Tooltip("If return to init position while fail")]
     public bool returnPosOnFail = true;
 
-    /// <summary>If check while dragging</summary>
+    [Tooltip("If check while dragging")]
     public bool checkOnDragging = true;
 
-    /// <summary>Require if each obj pair the other</summary>
+    [Tooltip("Require if each obj pair the other")]
     public bool requirePair;
 
-    /// <summary>Pairs to Setup</summary>
+    [Tooltip("Pairs to Setup")]
     public List<ObjectPair> pairs = [];
 
     private List<ObjectPair>? pairedList;
@@ -48,8 +48,17 @@ public class DragPair : Command
 
     private bool startCheck;
 
-    // Set up by this entry and not yet solved: the finishing steps run once per entry.
-    private bool _listening;
+    // Each entry adds one copy of the two listeners; solving removes every copy, or a stopped and
+    // re-entered puzzle would go on answering every later drag end with its fail block.
+    private int _listenerCopies;
+
+    // Set by the entry, cleared once solved: the success block and the continue run once per entry.
+    private bool _unsolved;
+
+    // The drag end handled last. A re-entered puzzle hears one drag end once per listener copy and per
+    // drag component on the object, and must handle it once.
+    private long _endFrame = -1;
+    private SceneObject? _endObj;
 
     /// <summary>Runs when the block reaches the command: sets up the puzzle and holds the block until it is solved.</summary>
     public override void OnEnter()
@@ -120,22 +129,34 @@ public class DragPair : Command
 
     private void AddEvents()
     {
-        Msg.Add<SceneObject>("DoBeginDragOption", DoBeginDragOption);
-        Msg.Add<SceneObject>("DoEndDragOption", DoEndDragOption);
-        _listening = true;
+        Msg.Add<SceneObject>("DoBeginDragOption", this, DoBeginDragOption);
+        Msg.Add<SceneObject>("DoEndDragOption", this, DoEndDragOption);
+        _listenerCopies++;
+        _unsolved = true;
     }
 
     private void RemoveEvents()
     {
-        _listening = false;
-        Msg.Remove<SceneObject>("DoBeginDragOption", DoBeginDragOption);
-        Msg.Remove<SceneObject>("DoEndDragOption", DoEndDragOption);
+        for (; _listenerCopies > 0; _listenerCopies--)
+        {
+            Msg.Remove<SceneObject>("DoBeginDragOption", DoBeginDragOption);
+            Msg.Remove<SceneObject>("DoEndDragOption", DoEndDragOption);
+        }
     }
 
-    private void DoBeginDragOption(SceneObject dragObj) => startCheck = true;
+    // A send runs over the listeners that stood when it began: copies removed by the solving call
+    // in the same send still arrive, and must find nothing to do.
+    private void DoBeginDragOption(SceneObject dragObj)
+    {
+        if (_listenerCopies > 0) startCheck = true;
+    }
 
     private void DoEndDragOption(SceneObject dragObj)
     {
+        if (_listenerCopies == 0) return;
+        if (_endFrame == Time.FrameCount && ReferenceEquals(_endObj, dragObj)) return;
+        _endFrame = Time.FrameCount;
+        _endObj = dragObj;
         startCheck = false;
         if (!CheckDist())
         {
@@ -156,8 +177,9 @@ public class DragPair : Command
 
     private void Finish()
     {
-        if (!_listening) return;
         RemoveEvents();
+        if (!_unsolved) return;
+        _unsolved = false;
         RunBlock(successCB);
         Continue();
     }
@@ -234,10 +256,13 @@ public class DragPair : Command
         Settle(_stayObj, _moveObj);
     }
 
+    // Every entry adds a drag component, so a re-entered puzzle leaves more than one to take away.
     private static void DropDrag(SceneObject moveObj)
     {
-        var option = moveObj.GetComponent<DragOption>();
-        if (!option.IsMissing()) SceneObject.Destroy(option);
+        foreach (var option in moveObj.GetComponents<DragOption>())
+        {
+            if (!option.IsMissing()) SceneObject.Destroy(option);
+        }
     }
 
     // The optional move onto the target and the re-parenting, shared by both pairing forms.
