@@ -151,7 +151,7 @@ internal static class Pictures
         {
             RoundRect(c, 30, 80, 210, 200, 20, Red, shadow: true);
             Oval(c, 120, 80, 90, 30, Panel);
-            for (var i = 0; i < 5; i++) Line(c, 40 + i * 40, 100, 60 + i * 40, 190, 6, Gold);
+            for (var i = 0; i < 5; i++) Line(c, 48 + i * 36, 100, 60 + i * 36, 190, 6, Gold);
             Line(c, 170, 20, 120, 72, 10, Brown);
             Circle(c, 172, 20, 14, Panel);
         }));
