@@ -49,7 +49,8 @@ public sealed class LoginButton : Behaviour
                 }
                 if (!request.GetAwaiter().GetResult())
                 {
-                    Show("login.failed", lastAction);
+                    // No host message at all: the bridge refused the request itself (its log line says why).
+                    Show("login.failed", lastAction.Length > 0 ? lastAction : "?");
                     yield break;
                 }
             }
@@ -57,7 +58,9 @@ public sealed class LoginButton : Behaviour
         }
         finally
         {
+            // Also when the title is left mid-request: the engine's routine stop runs this.
             tool?.callBackListner.Remove(listen);
+            if (Status.Key == "login.waiting") Status = (string.Empty, string.Empty);
             _running = false;
         }
     }
