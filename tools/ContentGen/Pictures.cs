@@ -210,7 +210,7 @@ internal static class Pictures
         {
             Oval(c, 130, 112, 120, 60, Brown, shadow: true);
             Oval(c, 130, 92, 92, 32, Hex(0x6F4518));
-            for (var i = 0; i < 6; i++) Line(c, 30 + i * 38, 104, 60 + i * 38, 150, 5, Hex(0xB08968));
+            for (var i = 0; i < 5; i++) Line(c, 44 + i * 38, 110, 66 + i * 38, 150, 5, Hex(0xB08968));
         }));
         yield return ("check", Png(110, 110, c =>
         {
