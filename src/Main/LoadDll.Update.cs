@@ -6,6 +6,8 @@ using Main.Proof;
 
 public sealed partial class LoadDll
 {
+    // The bundle's own name, the last part of its address: its proof must carry it.
+    private const string BundleName = "common";
     private const long ManifestCap = 1024 * 1024;
     private const string TempSuffix = ".download";
 
@@ -59,7 +61,7 @@ public sealed partial class LoadDll
         if (!Succeeded(proofRequest)) yield break;
 
         var bundle = bundleRequest.Data!;
-        var check = BundleTrust.Check(bundle, proofRequest.Data!, GetTarget(), appVersion, Floor());
+        var check = BundleTrust.Check(bundle, proofRequest.Data!, BundleName, GetTarget(), appVersion, Floor());
         DownloadCheck = check;
         if (!check.Passed) yield break;
         if (!StoreBundle(bundle, proofRequest.Data!)) yield break;
@@ -174,7 +176,7 @@ public sealed partial class LoadDll
             bundle = [];
             proof = [];
         }
-        var check = BundleTrust.Check(bundle, proof, GetTarget(), appVersion);
+        var check = BundleTrust.Check(bundle, proof, BundleName, GetTarget(), appVersion);
         StoredCheck = check;
         if (check.Passed) return _storedBundle = new StoredBundle(bundle, check.Payload!);
 

@@ -16,6 +16,7 @@ public sealed class BundleCheckTests(TestContentServer server) : IDisposable
     {
         { "bad signature", ProofReason.BadSignature },
         { "unknown key", ProofReason.UnknownKey },
+        { "proof of a test bundle", ProofReason.WrongName },
         { "wrong platform", ProofReason.WrongPlatform },
         { "wrong app version", ProofReason.WrongAppVersion },
         { "wrong length", ProofReason.WrongLength },
@@ -69,7 +70,7 @@ public sealed class BundleCheckTests(TestContentServer server) : IDisposable
         {
             case "bad signature":
             {
-                var payload = BundleProofSigner.Describe(bundle, "string", TestBundles.AppVersion, 3);
+                var payload = BundleProofSigner.Describe(bundle, "common", "string", TestBundles.AppVersion, 3);
                 var signed = BundleProof.Read(TestBundles.Sign(payload));
                 var forged = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(signed.PayloadBytes).Replace("\"version\":3", "\"version\":4"));
                 return (bundle, BundleProof.WriteDocument(forged, signed.Signatures));
@@ -79,6 +80,8 @@ public sealed class BundleCheckTests(TestContentServer server) : IDisposable
                 using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
                 return (bundle, TestBundles.Sign(bundle, 3, key: other));
             }
+            case "proof of a test bundle":
+                return (bundle, TestBundles.Sign(bundle, 3, name: "gamecommon"));
             case "wrong platform":
                 return (bundle, TestBundles.Sign(bundle, 3, platform: "Android"));
             case "wrong app version":
