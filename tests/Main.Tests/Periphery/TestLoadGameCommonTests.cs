@@ -125,6 +125,29 @@ public sealed class TestLoadGameCommonTests(TestContentServer server)
         Assert.Empty(rig.InfoLines);
     }
 
+    [Theory]
+    [InlineData("DownloadDll", "gamecommon", "gamecommon")]
+    [InlineData("DownloadDll", "gamecommon", "gamecommon.sig")]
+    [InlineData("DownloadPrefab", "bandgame", "bandgame")]
+    [InlineData("DownloadPrefab", "bandgame", "bandgame.sig")]
+    public void A_write_failure_ends_the_download_with_its_error_and_no_success_line(string operation, string file, string blocked)
+    {
+        using var rig = new CatalogRig(server);
+        var signed = CatalogRig.Signed(file, CatalogRig.GameEntries());
+        rig.Publish("test/" + file, signed.Bundle);
+        rig.Publish("test/" + file + ".sig", signed.Proof);
+        // A folder where the file goes makes the write fail on every platform, also as root.
+        Directory.CreateDirectory(Path.Combine(rig.Persistent, blocked));
+
+        var routine = CatalogRig.Call(rig.QuietHarness(), operation)!.Value;
+        rig.StepUntil(() => !routine.IsRunning);
+
+        Assert.Empty(rig.InfoLines);
+        Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Exception);
+        Assert.True(Directory.Exists(Path.Combine(rig.Persistent, blocked)));
+        if (blocked == file) Assert.False(File.Exists(Path.Combine(rig.Persistent, file + ".sig")));
+    }
+
     [Fact]
     public void Load_lists_the_archive_runs_the_library_test_then_makes_the_game()
     {
@@ -194,6 +217,35 @@ public sealed class TestLoadGameCommonTests(TestContentServer server)
 
         Assert.Equal(LoadLines[..7], rig.InfoLines);
         Assert.Contains(rig.Errors, e => e.Contains("TestHotload.Test", StringComparison.Ordinal));
+        Assert.Null(SceneObject.Find("3_1_BandGame"));
+    }
+
+    [Fact]
+    public void An_exception_from_the_library_test_ends_load_with_that_exception_before_the_game()
+    {
+        using var rig = new CatalogRig(server);
+        var library = File.ReadAllBytes(TestBundles.ScriptPath("HotloadThrows"));
+        rig.Store("gamecommon", CatalogRig.Signed("gamecommon", CatalogRig.CommonEntries(library)));
+        var harness = rig.QuietHarness();
+
+        var thrown = Assert.Throws<InvalidOperationException>(() => CatalogRig.Call(harness, "Load"));
+        rig.Step();
+
+        Assert.Equal("hotload test failure", thrown.Message);
+        Assert.Equal(LoadLines[..7], rig.InfoLines);
+        Assert.Null(SceneObject.Find("3_1_BandGame"));
+    }
+
+    [Fact]
+    public void LoadGame_reports_a_missing_bundle_and_ends_at_the_opening_step()
+    {
+        using var rig = new CatalogRig(server);
+
+        CatalogRig.Call(rig.QuietHarness(), "LoadGame");
+        rig.Step();
+
+        Assert.Equal(["Game 001 - 资源是否存在：False"], rig.InfoLines);
+        Assert.Empty(rig.Errors);
         Assert.Null(SceneObject.Find("3_1_BandGame"));
     }
 
