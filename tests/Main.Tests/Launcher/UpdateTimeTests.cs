@@ -35,8 +35,9 @@ public sealed class UpdateTimeTests(TestContentServer server) : IDisposable
         Assert.Equal(manifest, _rig.StoredManifest);
         Assert.Equal(2, _rig.StoredVersion);
         Assert.EndsWith($"{path}: fewer than 1024 bytes in 10 s", loader.Budget!.Stopped);
-        // Ten seconds of almost no progress (after the requests before it), not the transport's own minutes.
-        Assert.InRange(_rig.ProbeFrame!.Value, 10 * FramesPerSecond, 15 * FramesPerSecond);
+        // Ten seconds of almost no progress (after the requests before it, however long they took), well within
+        // the rig's ten seconds of real time, where the transport's own deadlines are 30 s and 5 minutes.
+        Assert.True(_rig.ProbeFrame >= 10 * FramesPerSecond, $"given up at frame {_rig.ProbeFrame}");
     }
 
     [Fact]
@@ -61,7 +62,8 @@ public sealed class UpdateTimeTests(TestContentServer server) : IDisposable
     [InlineData("/common")]
     public void The_whole_update_ends_when_its_time_is_spent_whichever_request_hangs(string path)
     {
-        _rig.UpdateLimit = TimeSpan.FromSeconds(3);
+        // Below the low-speed window, so the time bound is what ends it.
+        _rig.UpdateLimit = TimeSpan.FromSeconds(8);
         _rig.Store(2);
         var manifest = _rig.StoredManifest;
         _rig.Publish(3);
@@ -71,8 +73,9 @@ public sealed class UpdateTimeTests(TestContentServer server) : IDisposable
 
         Assert.Equal("2", _rig.RanVersion);
         Assert.Equal(manifest, _rig.StoredManifest);
-        Assert.EndsWith($"{path}: the update took 3 s", loader.Budget!.Stopped);
-        Assert.InRange(_rig.ProbeFrame!.Value, 3 * FramesPerSecond, 3 * FramesPerSecond + 5);
+        Assert.EndsWith($"{path}: the update took 8 s", loader.Budget!.Stopped);
+        // Counted from the manifest request in the first frame, whatever came before the hanging request.
+        Assert.InRange(_rig.ProbeFrame!.Value, 8 * FramesPerSecond, 8 * FramesPerSecond + 2);
         if (path == "/common.manifest")
         {
             // The manifest request failed with nothing: "Manifest changed", but no time is left for a download.
@@ -84,7 +87,7 @@ public sealed class UpdateTimeTests(TestContentServer server) : IDisposable
     [Fact]
     public void The_update_runs_to_its_end_within_the_time_when_the_server_answers()
     {
-        _rig.UpdateLimit = TimeSpan.FromSeconds(3);
+        _rig.UpdateLimit = TimeSpan.FromSeconds(8);
         _rig.Store(2);
         _rig.Publish(3);
 
