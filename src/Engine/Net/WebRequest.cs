@@ -226,6 +226,7 @@ public sealed class WebRequest : AsyncOperation
             if (file.Length > MaxResponseBytes) return OverCap(0);
             var data = new byte[file.Length];
             await file.ReadExactlyAsync(data).ConfigureAwait(false);
+            Interlocked.Add(ref _received, data.Length);
             return new Outcome(WebRequestResult.Success, 200, data, null, false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
