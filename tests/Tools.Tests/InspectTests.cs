@@ -59,6 +59,23 @@ public sealed class InspectTests : IDisposable
     }
 
     [Fact]
+    public void Inspect_with_a_refused_bundle_shows_the_reason_the_engine_gave()
+    {
+        var file = _temp.Write("Empty.scene.json", """{"objects": []}""");
+        var archive = _temp["twice.zip"];
+        using (var zip = new System.IO.Compression.ZipArchive(File.Create(archive), System.IO.Compression.ZipArchiveMode.Create))
+        {
+            zip.CreateEntry("a.txt");
+            zip.CreateEntry("A.TXT");
+        }
+
+        var (code, _, error) = Run("inspect", file, "--bundle", archive);
+
+        Assert.Equal(1, code);
+        Assert.Equal($"error: cannot open bundle {archive}: Archive '{archive}' refused: entry name 'A.TXT' is repeated", error.TrimEnd());
+    }
+
+    [Fact]
     public void Inspect_reads_the_sample_quiz_with_the_scene_script_commands_and_the_assets_beside_it()
     {
         var scene = Path.Combine(RepoRoot(), "content", "Game", "QuizGame.scene.json");
