@@ -194,6 +194,33 @@ internal sealed class IoFixture : IDisposable
         return ms.ToArray();
     }
 
+    /// <summary>The tone.ogg fixture with the granule position of its last page set to <paramref name="granule"/> (page checksum mended).</summary>
+    public static byte[] OggWithFinalGranule(ulong granule)
+    {
+        var bytes = File.ReadAllBytes(System.IO.Path.Combine(AppContext.BaseDirectory, "IO", "Fixtures", "tone.ogg"));
+        var last = bytes.AsSpan().LastIndexOf("OggS"u8);
+        var page = bytes.AsSpan(last);
+        BinaryPrimitives.WriteUInt64LittleEndian(page[6..], granule);
+        page.Slice(22, 4).Clear();
+        var crc = 0u;
+        foreach (var b in page)
+        {
+            crc ^= (uint)b << 24;
+            for (var k = 0; k < 8; k++) crc = (crc & 0x80000000u) != 0 ? (crc << 1) ^ 0x04C11DB7u : crc << 1;
+        }
+        BinaryPrimitives.WriteUInt32LittleEndian(page[22..], crc);
+        return bytes;
+    }
+
+    /// <summary>The header of an RGBA PNG declaring <paramref name="width"/> x <paramref name="height"/>, with one all-zero row of data.</summary>
+    public static byte[] PngHeaderOnly(int width, int height)
+    {
+        var png = Png(1, 1, (_, _) => (0, 0, 0, 0));
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        return png;
+    }
+
     /// <summary>An RGBA PNG, rows from the top.</summary>
     public static byte[] Png(int width, int height, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
     {
