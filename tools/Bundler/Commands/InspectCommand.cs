@@ -24,7 +24,8 @@ internal static class InspectCommand
         {
             foreach (var a in parse.GetValue(assemblies) ?? []) Assembly.LoadFrom(a.FullName);
             var path = parse.GetRequiredValue(file).FullName;
-            var json = File.ReadAllText(path);
+            // The bytes as they stand: the player's reader decides what text they hold.
+            var json = File.ReadAllBytes(path);
             // Asset references resolve beside the file, as a content folder lays them out.
             using var runtime = new Runtime(new RuntimeOptions { ResourcesPath = Path.GetDirectoryName(path) });
             var archive = parse.GetValue(bundle) is { } b ? OpenBundle(b.FullName) : null;
