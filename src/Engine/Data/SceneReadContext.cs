@@ -618,9 +618,24 @@ public sealed class SceneReadContext
     private SceneDataException Wrong(JsonElement node, string expected) =>
         Error($"expected {expected}, got {node.ValueKind.ToString().ToLowerInvariant()} {Shorten(node)}");
 
+    /// <summary>The start of a value as compact JSON, read from the document's own bytes (a value can be deep or huge).</summary>
     private static string Shorten(JsonElement node)
     {
-        var text = node.ValueKind == JsonValueKind.Undefined ? "nothing" : JsonSerializer.Serialize(node);
-        return text.Length > 40 ? text[..40] + "..." : text;
+        if (node.ValueKind == JsonValueKind.Undefined) return "nothing";
+        var raw = JsonMarshal.GetRawUtf8Value(node);
+        Span<byte> compact = stackalloc byte[164];
+        int length = 0, used = 0;
+        bool inText = false, escaped = false;
+        for (; used < raw.Length && length < compact.Length; used++)
+        {
+            var b = raw[used];
+            if (!inText && b is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') continue;
+            compact[length++] = b;
+            if (escaped) escaped = false;
+            else if (inText && b == '\\') escaped = true;
+            else if (b == '"') inText = !inText;
+        }
+        var text = System.Text.Encoding.UTF8.GetString(compact[..length]);
+        return text.Length > 40 || used < raw.Length ? text[..Math.Min(40, text.Length)] + "..." : text;
     }
 }

@@ -163,8 +163,13 @@ public sealed class SceneDataTests : IDisposable
         { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "mood": 1}]}]}""", "field 'Engine.Tests.IO.Mover.mood': 1 is not a member of Mood." },
         { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "mood": 4294967301}]}]}""", "field 'Engine.Tests.IO.Mover.mood': 4294967301 is not a member of Mood." },
         { """{"objects": [{"name": "A"},]""", "not valid JSON" },
+        // Values may nest as deep as deep objects do; the refusal still shows only the start of the value.
+        { $$"""{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "counts": [{{Nested(500)}}]}]}]}""", $"field 'Engine.Tests.IO.Mover.counts[0]': expected a number, got array {new string('[', 40)}...." },
+        { $$"""{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "counts": [{{Nested(5000)}}]}]}]}""", "not valid JSON" },
         { """{"scene": []}""", "unknown key 'scene' at the top level." },
     };
+
+    private static string Nested(int depth) => new string('[', depth) + new string(']', depth);
 
     [Theory]
     [MemberData(nameof(BadDocuments))]
