@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
-using System.Text.Unicode;
 
 namespace Engine;
 
@@ -16,8 +15,8 @@ internal static class SceneText
     /// <summary>The JSON text of a file's bytes, without a UTF-8 byte-order mark; anything but UTF-8 is refused.</summary>
     public static ReadOnlyMemory<byte> Utf8(string file, ReadOnlyMemory<byte> bytes)
     {
+        if (bytes.Span.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
         var span = bytes.Span;
-        if (span.StartsWith(Encoding.UTF8.Preamble)) return Utf8(file, bytes[Encoding.UTF8.Preamble.Length..]);
         // Byte-order marks of UTF-16 and UTF-32, or a zero byte where JSON text starts with a character.
         if (span.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || span.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])
             || (span.Length >= 2 && (span[0] == 0 || span[1] == 0)))
