@@ -140,6 +140,7 @@ public sealed class SceneDataTests : IDisposable
     public static TheoryData<string, string> BadDocuments => new()
     {
         { """{"objects": [{"name": "A", "components": [{"type": "No.Such"}]}]}""", "object 'A': unknown component type 'No.Such'." },
+        { """{"objects": [{"name": "A", "components": [{"type": ""}]}]}""", "object 'A': unknown component type ''." },
         { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "sped": 1}]}]}""", "object 'A', field 'Engine.Tests.IO.Mover.sped': Engine.Tests.IO.Mover has no stored field 'sped'." },
         { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "_hidden": "x"}]}]}""", "field 'Engine.Tests.IO.Mover._hidden': Engine.Tests.IO.Mover has no stored field '_hidden'." },
         { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "target": {"ref": "9"}}]}]}""", "field 'Engine.Tests.IO.Mover.target': reference to id '9' that is not in the file." },
