@@ -508,7 +508,7 @@ public sealed class SceneReadContext
                 // Exact member names only: "1" or "angry" are not members.
                 return plan.Members!.TryGetValue(name, out var member) ? member : throw Error($"'{name}' is not a member of {type.Name}");
             case JsonValueKind.Number:
-                return node.TryGetInt64(out var n) && plan.EnumValue(n) is { } value ? value : throw Error($"{node.GetRawText()} is not a member of {type.Name}");
+                return node.TryGetInt64(out var n) && plan.EnumValue(n) is { } value ? value : throw Error($"{Shorten(node)} is not a member of {type.Name}");
             default:
                 throw Wrong(node, $"a member of {type.Name}");
         }
@@ -534,7 +534,7 @@ public sealed class SceneReadContext
     }
 
     private SceneDataException WrongNumber(JsonElement node, Type type) =>
-        node.ValueKind == JsonValueKind.Number ? Error($"{node.GetRawText()} does not fit a {type.Name}") : Wrong(node, "a number");
+        node.ValueKind == JsonValueKind.Number ? Error($"{Shorten(node)} does not fit a {type.Name}") : Wrong(node, "a number");
 
     private int ReadFloats(JsonElement node, Type type, Span<float> into, int min)
     {
