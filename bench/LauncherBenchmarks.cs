@@ -36,7 +36,7 @@ public class LauncherBenchmarks
         }
         var bundle = buffer.ToArray();
         _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        _proof = BundleProofSigner.Sign(bundle, "string", AppVersion, 1, _key);
+        _proof = BundleProofSigner.Sign(bundle, "common", "string", AppVersion, 1, _key);
         File.WriteAllBytes(Path.Combine(_dir, "persistent", "common"), bundle);
         File.WriteAllBytes(Path.Combine(_dir, "persistent", "common.sig"), _proof);
         // Empty stored manifest, server down: "Manifest same" with no bundle request, then the stored bundle.

@@ -16,7 +16,7 @@ dotnet build tools/ContentServer -c Release -nologo -v quiet >/dev/null || exit 
 cp -r src/Player/obj/BuiltInBundle/Release/bundle "$work/bundle"
 echo 9 > "$work/bundle/version.txt"
 head -c $((20 * 1024 * 1024)) /dev/urandom > "$work/bundle/pad.bytes"
-dotnet tools/Bundler/bin/Release/net10.0/Bundler.dll publish "$work/bundle" -o "$work/tree" \
+dotnet tools/Bundler/bin/Release/net10.0/Bundler.dll publish "$work/bundle" -o "$work/tree" --name common \
   --key tests/keys/test-signing-key.pem --app-version V2.2.1 --version 9 --platform string >/dev/null || exit 1
 
 dotnet tools/ContentServer/bin/Release/net10.0/ContentServer.dll --root "$work/tree" --port "$port" \

@@ -10,7 +10,7 @@ public class Flowchart : Behaviour
 {
     // Scene data: "blocks" and "variables" (see Data/BlockConverter and Data/VariableListConverter).
     [Stored]
-    private List<Block> blocks = [];
+    private BlockList blocks = [];
 
     [Stored]
     private VariableList variables = [];

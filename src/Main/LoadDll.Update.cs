@@ -6,6 +6,8 @@ using Main.Proof;
 
 public sealed partial class LoadDll
 {
+    // The bundle's own name, the last part of its address: its proof must carry it.
+    private const string BundleName = "common";
     private const long ManifestCap = 1024 * 1024;
     private const string TempSuffix = ".download";
 
@@ -14,6 +16,11 @@ public sealed partial class LoadDll
     // The stored bundle once it has been read and has passed its proof, so it is read and hashed once per start.
     private StoredBundle? _storedBundle;
     private bool _storedBundleChecked;
+    private BundleProofPayload? _builtInProof;
+    private bool _builtInProofRead;
+
+    /// <summary>The time bound of this start's update, from the manifest request on.</summary>
+    internal UpdateBudget? Budget { get; private set; }
 
     /// <summary>The verdict on the downloaded bundle, for tests and diagnosis.</summary>
     internal BundleProofResult? DownloadCheck { get; private set; }
@@ -26,8 +33,15 @@ public sealed partial class LoadDll
         var stored = GetManifestPersPath();
         if (File.Exists(stored))
         {
-            localManifestStr = ReadTextOrEmpty(stored);
-            yield break;
+            if (File.Exists(GetBundlePersPath()))
+            {
+                localManifestStr = ReadTextOrEmpty(stored);
+                yield break;
+            }
+            // Left by a start stopped between its deletions: kept, it would read "Manifest same" on every start and
+            // the bundle would never be fetched again. A manifest without its bundle counts as none.
+            Log.Warning($"Stored manifest '{stored}' has no stored bundle; it is deleted.");
+            TryDelete(stored);
         }
         var builtIn = App.PathCombine(App.BuiltInDataPath, "common.manifest");
         if (App.Platform == RuntimePlatform.Android)
@@ -44,31 +58,62 @@ public sealed partial class LoadDll
     private IEnumerator DownloadManifest()
     {
         var request = WebRequest.Get(ManifestAddress, ManifestCap);
-        yield return request;
+        yield return Budget!.Await(request);
         remoteManifestStr = request.Text ?? "";
     }
 
     private IEnumerator DownloadDll()
     {
+        if (Budget!.IsSpent) yield break;
         var url = BundleAddress;
-        var bundleRequest = WebRequest.Get(url);
+        // The proof first: once it passes on its own, its length bounds what is read of the bundle, so an
+        // endless or oversized body is cut at once and memory stays near the bundle's size.
         var proofRequest = WebRequest.Get(url + ".sig", BundleProof.MaxBytes);
-        yield return bundleRequest;
-        if (!Succeeded(bundleRequest)) yield break;
-        yield return proofRequest;
+        yield return Budget.Await(proofRequest);
         if (!Succeeded(proofRequest)) yield break;
+        var proof = proofRequest.Data!;
+        var floor = Floor();
+        var signed = BundleTrust.CheckProof(proof, BundleName, GetTarget(), appVersion, floor);
+        if (!signed.Passed)
+        {
+            DownloadCheck = signed;
+            yield break;
+        }
 
+        var bundleRequest = WebRequest.Get(url, signed.Payload!.Length);
+        yield return Budget.Await(bundleRequest);
+        if (!Succeeded(bundleRequest)) yield break;
         var bundle = bundleRequest.Data!;
-        var check = BundleTrust.Check(bundle, proofRequest.Data!, GetTarget(), appVersion, Floor());
+        var check = BundleTrust.Check(bundle, proof, BundleName, GetTarget(), appVersion, floor);
         DownloadCheck = check;
         if (!check.Passed) yield break;
-        if (!StoreBundle(bundle, proofRequest.Data!)) yield break;
 
-        // What was checked and written is what step 6 opens.
-        _storedBundle = new StoredBundle(bundle, check.Payload!);
+        // A signed bundle that could not run would be stored over the good one and refused on every start.
+        var opened = OpenRunnable(bundle, url);
+        if (opened is null) yield break;
+        if (!StoreBundle(bundle, proof))
+        {
+            opened.Unload(unloadAllLoadedObjects: true);
+            yield break;
+        }
+
+        // What was checked, opened and written is what step 6 runs.
+        _storedBundle = new StoredBundle(bundle, check.Payload!, opened);
         _storedBundleChecked = true;
         downloadDllSuccess = true;
         Log.Info("Update Common Success");
+    }
+
+    /// <summary>The downloaded bytes opened as an archive that holds the script asset; else null, nothing is stored.</summary>
+    private static Bundle? OpenRunnable(byte[] bytes, string name)
+    {
+        // An archive the engine refuses is reported by the engine.
+        var bundle = Bundle.LoadFromMemory(bytes, name);
+        if (bundle is null) return null;
+        if (bundle.LoadAsset<TextAsset>(ScriptAssetName) is not null) return bundle;
+        Log.Error($"Bundle '{name}' has no asset \"{ScriptAssetName}\"; it is not stored.");
+        bundle.Unload(unloadAllLoadedObjects: true);
+        return null;
     }
 
     /// <summary>The server's manifest: a path join of the base, the platform folder and the file name.</summary>
@@ -84,10 +129,17 @@ public sealed partial class LoadDll
     private VersionFloor? Floor()
     {
         var stored = CheckStoredBundle()?.Payload;
-        var builtIn = ReadBuiltInProof();
+        var builtIn = BuiltInProof();
         if (stored is null && builtIn is null) return null;
         var floor = stored is null || (builtIn is not null && builtIn.Version > stored.Version) ? builtIn! : stored;
         return new VersionFloor(floor.Version, floor.Sha256);
+    }
+
+    private BundleProofPayload? BuiltInProof()
+    {
+        if (_builtInProofRead) return _builtInProof;
+        _builtInProofRead = true;
+        return _builtInProof = ReadBuiltInProof();
     }
 
     private static BundleProofPayload? ReadBuiltInProof()
@@ -142,18 +194,19 @@ public sealed partial class LoadDll
         }
     }
 
-    /// <summary>The stored bundle's bytes when the file exists and passes its proof; else null, the built-in bundle runs.</summary>
-    private byte[]? TakeCheckedStoredBundle()
+    /// <summary>The stored bundle when the file exists and passes its proof; else null, the built-in bundle runs.</summary>
+    private StoredBundle? TakeCheckedStoredBundle()
     {
-        var bytes = CheckStoredBundle()?.Bytes;
+        var stored = CheckStoredBundle();
         _storedBundle = null;
-        return bytes;
+        return stored;
     }
 
     /// <summary>
     /// Reads the stored bundle once and checks it with its stored proof. One that fails is deleted with its
     /// proof and the stored manifest, so the next start downloads it again rather than keeping the built-in
-    /// bundle for as long as the manifests stay equal.
+    /// bundle for as long as the manifests stay equal. One that passes but is older than the built-in bundle (an
+    /// update left behind when the app itself shipped a newer bundle) is deleted the same way.
     /// </summary>
     private StoredBundle? CheckStoredBundle()
     {
@@ -174,15 +227,44 @@ public sealed partial class LoadDll
             bundle = [];
             proof = [];
         }
-        var check = BundleTrust.Check(bundle, proof, GetTarget(), appVersion);
+        var check = BundleTrust.Check(bundle, proof, BundleName, GetTarget(), appVersion);
         StoredCheck = check;
-        if (check.Passed) return _storedBundle = new StoredBundle(bundle, check.Payload!);
+        if (!check.Passed)
+        {
+            Log.Warning($"Stored bundle '{bundlePath}' failed its check ({check}); it is deleted and the built-in bundle is used.");
+            DeleteStored();
+            return null;
+        }
+        if (BuiltInProof() is { } builtIn && check.Payload!.Version < builtIn.Version)
+        {
+            Log.Warning($"Stored bundle '{bundlePath}' is version {check.Payload.Version}, below the built-in version {builtIn.Version}; " +
+                "it is deleted and the built-in bundle is used.");
+            DeleteStored();
+            return null;
+        }
+        return _storedBundle = new StoredBundle(bundle, check.Payload!);
+    }
 
-        Log.Warning($"Stored bundle '{bundlePath}' failed its check ({check}); it is deleted and the built-in bundle is used.");
-        TryDelete(bundlePath);
+    private static void DeleteStored()
+    {
+        TryDelete(GetBundlePersPath());
         TryDelete(GetProofPersPath());
         TryDelete(GetManifestPersPath());
-        return null;
+    }
+
+    /// <summary>False, with one error line, when the persistent folder cannot be made (a file stands in its place).</summary>
+    private static bool PersistentFolderUsable()
+    {
+        try
+        {
+            _ = App.PersistentDataPath;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The persistent data folder cannot be used ({e.Message}); the built-in bundle is opened.");
+            return false;
+        }
     }
 
     private static string GetProofPersPath() => App.PathCombine(App.PersistentDataPath, "common.sig");
@@ -211,5 +293,6 @@ public sealed partial class LoadDll
         }
     }
 
-    private sealed record StoredBundle(byte[] Bytes, BundleProofPayload Payload);
+    /// <param name="Opened">The archive already opened from <paramref name="Bytes"/> (a download), or null.</param>
+    private sealed record StoredBundle(byte[] Bytes, BundleProofPayload Payload, Bundle? Opened = null);
 }

@@ -73,8 +73,15 @@ public sealed partial class LoadDll : Behaviour
     /// <summary>The start-up routine: network, manifests, update, then open and run.</summary>
     public IEnumerator Flow()
     {
+        if (!PersistentFolderUsable())
+        {
+            // Nothing could be stored or read there, so there is nothing to update: the built-in bundle runs at once.
+            if (Load(BuiltInBundlePath)) isLoadCommonSuccess = true;
+            yield break;
+        }
         yield return Wait.Until(() => App.Reachability != NetworkReachability.NotReachable);
         yield return LoadLocalManifest();
+        Budget = new UpdateBudget();
         yield return DownloadManifest();
         if (string.Equals(remoteManifestStr, localManifestStr, StringComparison.Ordinal))
         {
@@ -132,13 +139,13 @@ public sealed partial class LoadDll : Behaviour
     private bool Load(string path) => Load(path, null);
 
     /// <summary>
-    /// Opens a bundle and runs the entry point. <paramref name="checkedBytes"/>, when given, are the bytes of
-    /// the file at <paramref name="path"/> that passed their check: the archive is opened from them, so what
-    /// was checked is what runs.
+    /// Opens a bundle and runs the entry point. <paramref name="stored"/>, when given, is the file at
+    /// <paramref name="path"/> as it passed its check: the archive is opened from those bytes (or is the one
+    /// already opened from them), so what was checked is what runs.
     /// </summary>
-    private bool Load(string path, byte[]? checkedBytes)
+    private bool Load(string path, StoredBundle? stored)
     {
-        var bundle = checkedBytes is null ? Bundle.LoadFromFile(path) : Bundle.LoadFromMemory(checkedBytes, path);
+        var bundle = stored is null ? Bundle.LoadFromFile(path) : stored.Opened ?? Bundle.LoadFromMemory(stored.Bytes, path);
         if (bundle is not null)
         {
             dllAB = bundle;

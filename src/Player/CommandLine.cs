@@ -8,6 +8,7 @@ internal sealed class CommandLine
     private readonly Option<string> _contentHost = new("--content-host") { Description = "Host (and port) of the content server" };
     private readonly Option<string> _certificate = new("--trusted-certificate") { Description = "PEM file of a certificate to trust for HTTPS" };
     private readonly Option<string[]> _trustedKey = new("--trusted-key") { Description = "PEM file of a public key trusted for script bundles (repeat for more; replaces the settings' list)" };
+    private readonly Option<double?> _updateTimeout = new("--update-timeout") { Description = "Longest time of the launcher's whole update, in seconds" };
     private readonly Option<string> _environment = new("--environment") { Description = "DEV or RELEASE; in DEV the F1 key shows or hides the on-screen log console" };
     private readonly Option<string> _platform = new("--platform") { Description = "Platform name to run as (Desktop, Android, IPhonePlayer, ...)" };
     private readonly Option<string> _persistent = new("--persistent-folder") { Description = "Folder kept across runs (stored content, preferences, log)" };
@@ -29,7 +30,7 @@ internal sealed class CommandLine
     {
         _root = new RootCommand("Tale player: runs the app in a window or headless")
         {
-            _contentHost, _certificate, _trustedKey, _environment, _platform, _persistent, _width, _height, _bootScene, _font,
+            _contentHost, _certificate, _trustedKey, _updateTimeout, _environment, _platform, _persistent, _width, _height, _bootScene, _font,
             _resources, _loginOutcome, _loginDelay, _headless, _frames, _screenshot, _log, _input,
         };
     }
@@ -47,6 +48,7 @@ internal sealed class CommandLine
         settings.ContentHost = result.GetValue(_contentHost) ?? settings.ContentHost;
         settings.TrustedCertificate = result.GetValue(_certificate) ?? settings.TrustedCertificate;
         if (result.GetValue(_trustedKey) is { Length: > 0 } keys) settings.TrustedKeys = [.. keys.Select(k => PlayerSettings.ReadSettingFile("--trusted-key", k))];
+        settings.UpdateTimeout = result.GetValue(_updateTimeout) ?? settings.UpdateTimeout;
         settings.Environment = result.GetValue(_environment) ?? settings.Environment;
         settings.Platform = result.GetValue(_platform) ?? settings.Platform;
         settings.PersistentFolder = result.GetValue(_persistent) ?? settings.PersistentFolder;

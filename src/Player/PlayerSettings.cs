@@ -17,6 +17,9 @@ public sealed class PlayerSettings
     /// <summary>PEM texts of the public keys a downloaded script bundle must be signed with (a list, so keys can rotate).</summary>
     public List<string> TrustedKeys { get; set; } = [];
 
+    /// <summary>Longest time of the launcher's whole update, in seconds, from the manifest request to opening a bundle.</summary>
+    public double UpdateTimeout { get; set; } = 30;
+
     /// <summary>DEV or RELEASE.</summary>
     public string Environment { get; set; } = "DEV";
 

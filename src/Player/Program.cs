@@ -9,6 +9,7 @@ namespace Player;
 public static class Program
 {
     private const float HeadlessStep = 1f / 60f;
+    private const double MaxUpdateTimeout = 3600;
 
     public static async Task<int> Main(string[] args)
     {
@@ -34,12 +35,16 @@ public static class Program
         try
         {
             var persistent = settings.ResolvePersistentFolder();
-            Directory.CreateDirectory(persistent);
-            file = new FileLogSink(settings.LogFile ?? Path.Combine(persistent, "player.log"));
-            Log.AddSink(file);
+            file = OpenLogFile(settings.LogFile ?? Path.Combine(persistent, "player.log"));
+            if (file is not null) Log.AddSink(file);
             if (!Enum.TryParse<RuntimePlatform>(settings.Platform, ignoreCase: true, out var platform))
             {
                 Log.Error($"Unknown platform '{settings.Platform}'; use one of {string.Join(", ", Enum.GetNames<RuntimePlatform>())}.");
+                return 2;
+            }
+            if (!(settings.UpdateTimeout is > 0 and <= MaxUpdateTimeout))
+            {
+                Log.Error($"Update timeout {settings.UpdateTimeout} is not a number of seconds above 0 and at most {MaxUpdateTimeout}.");
                 return 2;
             }
             if (settings.Environment is not ("DEV" or "RELEASE"))
@@ -148,11 +153,29 @@ public static class Program
         Sdk.Login.MyClass.Register();
         BootScenes.Register();
         global::Main.Launch.BundleTrust.TrustedKeyPems = settings.TrustedKeys;
+        global::Main.Launch.UpdateBudget.Limit = TimeSpan.FromSeconds(settings.UpdateTimeout);
         global::Main.Launch.LaunchScene.Register(settings.Environment == "DEV" ? ModelEnvironment.DEV : ModelEnvironment.RELEASE);
         Log.Info($"Loading boot scene {settings.BootScene}");
         if (Scenes.Load(settings.BootScene)) return runtime;
         runtime.Dispose();
         return null;
+    }
+
+    /// <summary>
+    /// The log file, or null with a warning when it cannot be written (its folder cannot be made, say): the player
+    /// still runs, logging to the console, and the launcher falls back to its built-in bundle.
+    /// </summary>
+    private static FileLogSink? OpenLogFile(string path)
+    {
+        try
+        {
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Log file '{path}' cannot be written ({e.Message}); logging to the console only.");
+            return null;
+        }
     }
 
     private static RuntimeOptions RuntimeOptionsFrom(PlayerSettings settings, string persistent, RuntimePlatform platform)

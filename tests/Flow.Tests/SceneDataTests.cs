@@ -77,6 +77,46 @@ public class SceneDataTests : IDisposable
         Assert.Equal(saved, SceneData.Save(SceneObject.Find("Ball") is { } b ? [b, chart.SceneObject] : []));
     }
 
+    [Theory]
+    [InlineData("null", "got null")]
+    [InlineData("3", "got number")]
+    [InlineData("[null]", "a block is an object")]
+    public void A_flowchart_whose_blocks_are_not_an_array_is_refused_naming_the_field(string blocks, string why)
+    {
+        var json = $$"""{"objects": [{"name": "Game", "components": [{"type": "Flow.Flowchart", "blocks": {{blocks}}}]}]}""";
+
+        var error = Assert.Throws<SceneDataException>(() => SceneData.Load(json, "bad.scene.json"));
+
+        Assert.StartsWith("Scene data bad.scene.json, object 'Game', field 'Flow.Flowchart.blocks'", error.Message);
+        Assert.Contains(why, error.Message);
+        _h.Step();
+        Assert.Null(SceneObject.Find("Game"));
+    }
+
+    [Theory]
+    [InlineData("5", PhysicsMessageType.Begin | PhysicsMessageType.End)]
+    [InlineData("\"Stay\"", PhysicsMessageType.Stay)]
+    [InlineData("0", PhysicsMessageType.None)]
+    public void A_flags_field_loads_a_combination_of_members_and_saves_it_so_it_loads_back(string fireOn, PhysicsMessageType expected)
+    {
+        var json = $$"""{"objects": [{"name": "Game", "components": [{"type": "Flow.Physics2DEventHandler", "fireOn": {{fireOn}}}]}]}""";
+
+        var handler = SceneData.Load(json, "flags.scene.json")[0].GetComponent<Physics2DEventHandler>()!;
+        var again = SceneData.Load(SceneData.Save([handler.SceneObject]), "again.scene.json")[0].GetComponent<Physics2DEventHandler>()!;
+
+        Assert.Equal((expected, expected), (handler.FireOn, again.FireOn));
+    }
+
+    [Fact]
+    public void A_flags_field_given_a_bit_no_member_has_is_refused_naming_the_field()
+    {
+        var json = """{"objects": [{"name": "Game", "components": [{"type": "Flow.Physics2DEventHandler", "fireOn": 9}]}]}""";
+
+        var error = Assert.Throws<SceneDataException>(() => SceneData.Load(json, "flags.scene.json"));
+
+        Assert.EndsWith("object 'Game', field 'Flow.Physics2DEventHandler.fireOn': 9 is not a member of PhysicsMessageType.", error.Message);
+    }
+
     public static TheoryData<string, string, string[]> BadScenes => new()
     {
         {

@@ -38,23 +38,23 @@ public sealed class BundlerTests : IDisposable
 
         Assert.Equal(0, Run("keygen", "--out", key, "--public", pub).Code);
         Assert.Equal(0, Run("pack", MakeSource(), "-o", bundle).Code);
-        Assert.Equal(0, Run("sign", bundle, "--key", key, "--platform", "Android", "--app-version", "V2.2.1", "--version", "7").Code);
-        var ok = Run("verify", bundle, "--trusted", pub, "--platform", "Android", "--app-version", "V2.2.1");
+        Assert.Equal(0, Run("sign", bundle, "--key", key, "--name", "common", "--platform", "Android", "--app-version", "V2.2.1", "--version", "7").Code);
+        var ok = Run("verify", bundle, "--trusted", pub, "--name", "common", "--platform", "Android", "--app-version", "V2.2.1");
         Assert.True(ok.Code == 0, ok.Error);
         Assert.Contains("version 7", ok.Output);
 
-        var otherPlatform = Run("verify", bundle, "--sig", bundle + ".sig", "--trusted", pub, "--platform", "iOS", "--app-version", "V2.2.1");
+        var otherPlatform = Run("verify", bundle, "--sig", bundle + ".sig", "--trusted", pub, "-n", "common", "--platform", "iOS", "--app-version", "V2.2.1");
         Assert.Equal(1, otherPlatform.Code);
         Assert.Contains("WrongPlatform", otherPlatform.Error);
 
         byte[] bytes = File.ReadAllBytes(bundle);
         bytes[bytes.Length / 2] ^= 0x40;
         File.WriteAllBytes(bundle, bytes);
-        var tampered = Run("verify", bundle, "--trusted", pub, "--platform", "Android", "--app-version", "V2.2.1");
+        var tampered = Run("verify", bundle, "--trusted", pub, "--name", "common", "--platform", "Android", "--app-version", "V2.2.1");
         Assert.Equal(1, tampered.Code);
         Assert.Contains("WrongDigest", tampered.Error);
 
-        var untrusted = Run("verify", bundle, "--trusted", TestPublicKey, "--platform", "Android", "--app-version", "V2.2.1");
+        var untrusted = Run("verify", bundle, "--trusted", TestPublicKey, "--name", "common", "--platform", "Android", "--app-version", "V2.2.1");
         Assert.Equal(1, untrusted.Code);
         Assert.Contains("UnknownKey", untrusted.Error);
     }
@@ -107,7 +107,7 @@ public sealed class BundlerTests : IDisposable
     public void Publish_writes_release_and_dev_trees_that_verify_for_each_platform()
     {
         string tree = _temp["tree"];
-        var result = Run("publish", MakeSource(), "--out", tree, "--key", TestKey, "--app-version", "V2.2.1", "--version", "3",
+        var result = Run("publish", MakeSource(), "--out", tree, "--name", "common", "--key", TestKey, "--app-version", "V2.2.1", "--version", "3",
             "--platform", "Android", "StandaloneWindows64");
         Assert.True(result.Code == 0, result.Error);
 
@@ -118,7 +118,7 @@ public sealed class BundlerTests : IDisposable
             {
                 string folder = Path.Combine(tree, basePath, "V2.2.1", "latest", platform);
                 var verdict = verifier.Verify(File.ReadAllBytes(Path.Combine(folder, "common")), File.ReadAllBytes(Path.Combine(folder, "common.sig")),
-                    platform, "V2.2.1");
+                    "common", platform, "V2.2.1");
                 Assert.True(verdict.Passed, $"{folder}: {verdict}");
                 Assert.Equal(3, verdict.Payload!.Version);
                 Assert.Contains(verdict.Payload.Sha256, File.ReadAllText(Path.Combine(folder, "common.manifest")));
@@ -134,7 +134,7 @@ public sealed class BundlerTests : IDisposable
         Directory.CreateDirectory(_temp["built"]);
         File.WriteAllBytes(file, bundle);
 
-        var result = Run("publish", file, "-o", _temp["tree"], "-k", TestKey, "--app-version", "V2.2.1", "--version", "2", "-p", "string");
+        var result = Run("publish", file, "-o", _temp["tree"], "-n", "common", "-k", TestKey, "--app-version", "V2.2.1", "--version", "2", "-p", "string");
 
         Assert.True(result.Code == 0, result.Error);
         Assert.Equal(bundle, File.ReadAllBytes(_temp["tree/test/hot/update/ddl/V2.2.1/latest/string/common"]));
@@ -146,7 +146,7 @@ public sealed class BundlerTests : IDisposable
         string source = MakeSource();
         string tree = _temp["tree"];
         string manifest = Path.Combine(tree, "hot/update/ddl/V2.2.1/latest/iOS/common.manifest");
-        string[] publish = ["publish", source, "-o", tree, "-k", TestKey, "--app-version", "V2.2.1", "-p", "iOS", "--version"];
+        string[] publish = ["publish", source, "-o", tree, "-n", "common", "-k", TestKey, "--app-version", "V2.2.1", "-p", "iOS", "--version"];
 
         Run([.. publish, "1"]);
         string first = File.ReadAllText(manifest);
@@ -165,9 +165,12 @@ public sealed class BundlerTests : IDisposable
     [InlineData("--platform", "a/b")]
     [InlineData("--platform", "..")]
     [InlineData("--app-version", "..\\V1")]
+    [InlineData("--name", "../evil")]
+    [InlineData("--name", "..")]
     public void Publish_refuses_names_that_are_not_plain_folders(string option, string value)
     {
         string[] args = ["publish", MakeSource(), "-o", _temp["tree"], "-k", TestKey, "--version", "1",
+            "--name", option == "--name" ? value : "common",
             "--app-version", option == "--app-version" ? value : "V2.2.1", "--platform", option == "--platform" ? value : "Android"];
 
         var result = Run(args);
@@ -185,10 +188,55 @@ public sealed class BundlerTests : IDisposable
         string key = _temp.Write("rsa.pem", rsa.ExportPkcs8PrivateKeyPem());
         string bundle = _temp.Write("common", "bytes");
 
-        var result = Run("sign", bundle, "--key", key, "--platform", "iOS", "--app-version", "V2.2.1", "--version", "1");
+        var result = Run("sign", bundle, "--key", key, "--name", "common", "--platform", "iOS", "--app-version", "V2.2.1", "--version", "1");
 
         Assert.Equal(1, result.Code);
         Assert.Contains("ECDSA", result.Error);
         Assert.False(File.Exists(bundle + ".sig"));
+    }
+
+    [Fact]
+    public void Sign_and_publish_put_the_bundles_own_name_in_its_proof_and_verify_demands_it()
+    {
+        string key = TestKey;
+        string bundle = _temp["out/gamecommon"];
+        Assert.Equal(0, Run("pack", MakeSource(), "-o", bundle).Code);
+        Assert.Equal(0, Run("sign", bundle, "-k", key, "-n", "gamecommon", "-p", "string", "--app-version", "V2.2.1", "--version", "1").Code);
+
+        var asScript = Run("verify", bundle, "-t", TestPublicKey, "-n", "common", "-p", "string", "--app-version", "V2.2.1");
+        var asItself = Run("verify", bundle, "-t", TestPublicKey, "-n", "gamecommon", "-p", "string", "--app-version", "V2.2.1");
+
+        Assert.Equal(1, asScript.Code);
+        Assert.Contains("WrongName", asScript.Error);
+        Assert.True(asItself.Code == 0, asItself.Error);
+
+        var published = Run("publish", bundle, "-o", _temp["tree"], "-n", "bandgame", "-k", key, "--app-version", "V2.2.1", "--version", "1", "-p", "string");
+        Assert.True(published.Code == 0, published.Error);
+        string folder = _temp["tree/hot/update/ddl/V2.2.1/latest/string"];
+        Assert.Equal(["bandgame", "bandgame.manifest", "bandgame.sig"], Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("bandgame", BundleProof.Read(File.ReadAllBytes(Path.Combine(folder, "bandgame.sig"))).Payload.Name);
+        Assert.StartsWith("name: bandgame\n", File.ReadAllText(Path.Combine(folder, "bandgame.manifest")));
+    }
+
+    [Theory]
+    [InlineData("sign")]
+    [InlineData("publish")]
+    [InlineData("verify")]
+    public void Sign_publish_and_verify_need_the_bundle_name(string command)
+    {
+        string bundle = _temp.Write("common", "bytes");
+        string[] args = command switch
+        {
+            "sign" => ["sign", bundle, "-k", TestKey, "-p", "iOS", "--app-version", "V2.2.1", "--version", "1"],
+            "publish" => ["publish", bundle, "-o", _temp["tree"], "-k", TestKey, "-p", "iOS", "--app-version", "V2.2.1", "--version", "1"],
+            _ => ["verify", bundle, "-t", TestPublicKey, "-p", "iOS", "--app-version", "V2.2.1"],
+        };
+
+        var result = Run(args);
+
+        Assert.Equal(1, result.Code);
+        Assert.Contains("--name", result.Error);
+        Assert.False(File.Exists(bundle + ".sig"));
+        Assert.False(Directory.Exists(_temp["tree"]));
     }
 }

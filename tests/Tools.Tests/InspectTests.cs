@@ -58,6 +58,54 @@ public sealed class InspectTests : IDisposable
         Assert.Contains("block 'Start', command 0", error);
     }
 
+    public static TheoryData<string, byte[], string?> Encodings => new()
+    {
+        // case, file bytes, refusal (null: inspected)
+        { "UTF-8 with its byte-order mark", [.. System.Text.Encoding.UTF8.Preamble, .. System.Text.Encoding.UTF8.GetBytes(OneChart)], null },
+        { "UTF-16 with its byte-order mark", [.. System.Text.Encoding.Unicode.Preamble, .. System.Text.Encoding.Unicode.GetBytes(OneChart)], "the text is UTF-16 or UTF-32; scene files are UTF-8." },
+        { "invalid UTF-8", [.. System.Text.Encoding.UTF8.GetBytes(OneChart[..20]), 0xFF, .. System.Text.Encoding.UTF8.GetBytes(OneChart[20..])], "the text is not valid UTF-8 (line 1)." },
+        { "blocks null", System.Text.Encoding.UTF8.GetBytes(OneChart.Replace("[{\"name\": \"Start\"}]", "null")), "field 'Flow.Flowchart.blocks': expected an array of blocks, got null." },
+    };
+
+    private const string OneChart = """{"objects": [{"name": "Quiz", "components": [{"type": "Flow.Flowchart", "blocks": [{"name": "Start"}]}]}]}""";
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void Inspect_gives_the_verdict_of_the_players_reader(string what, byte[] bytes, string? refusal)
+    {
+        var file = _temp["Text.scene.json"];
+        File.WriteAllBytes(file, bytes);
+
+        var (code, output, error) = Run("inspect", file);
+
+        if (refusal is null)
+        {
+            Assert.True(code == 0, what + ": " + error);
+            Assert.Equal("flowchart \"Quiz\"\n  block \"Start\"\n", output.ReplaceLineEndings("\n"));
+            return;
+        }
+        Assert.Equal(1, code);
+        Assert.StartsWith("error: Scene data Text.scene.json", error);
+        Assert.EndsWith(refusal, error.TrimEnd());
+    }
+
+    [Fact]
+    public void Inspect_with_a_refused_bundle_shows_the_reason_the_engine_gave()
+    {
+        var file = _temp.Write("Empty.scene.json", """{"objects": []}""");
+        var archive = _temp["twice.zip"];
+        using (var zip = new System.IO.Compression.ZipArchive(File.Create(archive), System.IO.Compression.ZipArchiveMode.Create))
+        {
+            zip.CreateEntry("a.txt");
+            zip.CreateEntry("A.TXT");
+        }
+
+        var (code, _, error) = Run("inspect", file, "--bundle", archive);
+
+        Assert.Equal(1, code);
+        Assert.Equal($"error: cannot open bundle {archive}: Archive '{archive}' refused: entry name 'A.TXT' is repeated", error.TrimEnd());
+    }
+
     public static TheoryData<string, string> SampleScenes => new()
     {
         { "QuizGame", "0. Game/Selection: " },

@@ -3,12 +3,12 @@ using Bundler.Commands;
 
 namespace Bundler;
 
-/// <summary>The bundler's command line: packs, signs and publishes the script bundle "common".</summary>
+/// <summary>The bundler's command line: packs, signs and publishes bundles such as the script bundle "common".</summary>
 public static class BundlerCli
 {
     public static RootCommand Create()
     {
-        var root = new RootCommand("Packs, signs, publishes and verifies the script bundle \"common\".")
+        var root = new RootCommand("Packs, signs, publishes and verifies bundles such as the script bundle \"common\".")
         {
             KeygenCommand.Create(),
             PackCommand.Create(),

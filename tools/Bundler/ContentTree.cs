@@ -5,9 +5,9 @@ using Main.Proof;
 namespace Bundler;
 
 /// <summary>
-/// Writes the published files of the bundle "common" in the layout the launcher fetches:
-/// <c>hot/update/ddl/V/latest/F/{common, common.sig, common.manifest}</c> for release and the same under
-/// <c>test/</c> for the DEV environment.
+/// Writes the published files of a bundle in the layout the launcher fetches its bundle "common" from:
+/// <c>hot/update/ddl/V/latest/F/{NAME, NAME.sig, NAME.manifest}</c> for release and the same under
+/// <c>test/</c> for the DEV environment. The name is signed into the proof, so it must be the bundle's own.
 /// </summary>
 public static class ContentTree
 {
@@ -25,28 +25,29 @@ public static class ContentTree
 
     /// <summary>Writes the bundle, its proof and its manifest for each platform, under both bases.
     /// Returns the files written, relative to <paramref name="root"/>.</summary>
-    public static IReadOnlyList<string> Publish(string root, byte[] bundle, ECDsa key, string appVersion, long version,
+    public static IReadOnlyList<string> Publish(string root, string name, byte[] bundle, ECDsa key, string appVersion, long version,
         IReadOnlyList<string> platforms)
     {
         if (platforms.Count == 0)
             throw new BundlerException("give at least one platform folder");
         // Every name is checked before the first write, so a bad one leaves the tree untouched.
+        PathSegment.Check(name, "bundle name");
         PathSegment.Check(appVersion, "app version");
         foreach (string platform in platforms)
             PathSegment.Check(platform, "platform");
         var written = new List<string>();
         foreach (string platform in platforms.Distinct(StringComparer.Ordinal))
         {
-            var payload = BundleProofSigner.Describe(bundle, platform, appVersion, version);
+            var payload = BundleProofSigner.Describe(bundle, name, platform, appVersion, version);
             byte[] proof = BundleProofSigner.Sign(payload, key);
             byte[] manifest = Encoding.UTF8.GetBytes(ManifestText(payload));
             foreach (string basePath in new[] { ReleaseBase, DevBase })
             {
                 string folder = PlatformFolder(basePath, appVersion, platform);
                 // The manifest goes last: a client that sees it changed finds the new bundle and proof in place.
-                Write(root, folder + "/common", bundle, written);
-                Write(root, folder + "/common.sig", proof, written);
-                Write(root, folder + "/common.manifest", manifest, written);
+                Write(root, $"{folder}/{name}", bundle, written);
+                Write(root, $"{folder}/{name}.sig", proof, written);
+                Write(root, $"{folder}/{name}.manifest", manifest, written);
             }
         }
         return written;

@@ -10,6 +10,9 @@ namespace Engine;
 /// </summary>
 internal static class PngDecoder
 {
+    /// <summary>Most pixels a picture file may declare: 8192 x 8192, 256 MiB as RGBA, like the largest archive entry.</summary>
+    public const long MaxPixels = 8192L * 8192;
+
     public static Asset Decode(AssetRequest request)
     {
         var texture = request.Type == typeof(Texture)
@@ -39,9 +42,12 @@ internal static class PngDecoder
         ImageResult image;
         try
         {
+            // The header is checked first: a small file can declare a picture of gigabytes.
+            if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is { } info && (long)info.Width * info.Height > MaxPixels)
+                throw new InvalidDataException($"it declares {info.Width}x{info.Height} pixels, more than the limit of {MaxPixels}");
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not InvalidDataException)
         {
             throw new InvalidDataException($"not a readable PNG ({e.Message})", e);
         }

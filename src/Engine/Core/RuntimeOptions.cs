@@ -25,8 +25,8 @@ public sealed class RuntimeOptions
     /// <summary>Overrides the system language taken from the operating system's culture.</summary>
     public SystemLanguage? SystemLanguage { get; init; }
 
-    /// <summary>Overrides the network reachability test.</summary>
-    public NetworkReachability? Reachability { get; init; }
+    /// <summary>Overrides the network reachability test; read at each test, so it may change while the runtime runs.</summary>
+    public NetworkReachability? Reachability { get; set; }
 
     /// <summary>Host (and port) of the content server, without scheme.</summary>
     public string ContentHost { get; init; } = "127.0.0.1:8443";

@@ -20,6 +20,15 @@ public sealed class SceneReadContext
     internal const char FieldEscape = '@';
 
     internal static bool IsReservedComponentKey(string name) => ReservedComponentKeys.Contains(name);
+
+    /// <summary>The name of an object entry that gives none.</summary>
+    internal const string DefaultName = "New Object";
+
+    internal static readonly string TooDeepWhy = $"the object is nested more than {SceneData.MaxDepth} levels deep";
+
+    /// <summary>"Root/Child/Name"; a long path keeps its first and last names.</summary>
+    internal static string JoinPath(IReadOnlyList<string> names) =>
+        names.Count <= 8 ? string.Join('/', names) : $"{string.Join('/', names.Take(2))}/.../{string.Join('/', names.Skip(names.Count - 5))}";
     private static readonly ValuePlan Vector3Plan = ValuePlan.For(typeof(Vector3));
 
 
@@ -139,7 +148,7 @@ public sealed class SceneReadContext
             case ValueKind.Bool:
                 return kind is JsonValueKind.True or JsonValueKind.False ? node.GetBoolean() : throw Wrong(node, "true or false");
             case ValueKind.Float:
-                return kind == JsonValueKind.Number && node.TryGetSingle(out var single) ? single : throw WrongNumber(node, type);
+                return kind == JsonValueKind.Number && node.TryGetSingle(out var single) && float.IsFinite(single) ? single : throw WrongNumber(node, type);
             case ValueKind.Int:
                 return kind == JsonValueKind.Number && node.TryGetInt32(out var int32) ? int32 : throw WrongNumber(node, type);
             case ValueKind.Enum:
@@ -225,7 +234,7 @@ public sealed class SceneReadContext
         var parts = new List<string> { name };
         for (var t = parent?.Transform; t is not null && t != _loadParent; t = t.Parent) parts.Add(t.SceneObject.Name);
         parts.Reverse();
-        return string.Join('/', parts);
+        return JoinPath(parts);
     }
 
     private void At(SceneObject obj)
@@ -256,7 +265,7 @@ public sealed class SceneReadContext
         {
             try
             {
-                foreach (var node in list.EnumerateArray()) roots.Add(Create(node, parent, top: true));
+                foreach (var node in list.EnumerateArray()) roots.Add(Create(node, parent, depth: 1));
                 foreach (var (node, obj) in _objects) BindTransform(node, obj);
                 foreach (var (entry, component) in _toBind) BindComponent(entry, component);
                 _pathName = "";
@@ -279,7 +288,8 @@ public sealed class SceneReadContext
         return roots;
     }
 
-    private SceneObject Create(JsonElement o, Transform? parent, bool top)
+    /// <summary>Makes the object of an entry at nesting level <paramref name="depth"/> (a root is 1) and those under it.</summary>
+    private SceneObject Create(JsonElement o, Transform? parent, int depth)
     {
         _fieldPath.Clear();
         _pathParent = parent?.SceneObject;
@@ -299,12 +309,13 @@ public sealed class SceneReadContext
                 case "components": comps = p.Value; break;
                 case "children": kids = p.Value; break;
                 default:
-                    _pathName = name.ValueKind == JsonValueKind.String ? name.GetString()! : "New Object";
+                    _pathName = name.ValueKind == JsonValueKind.String ? name.GetString()! : DefaultName;
                     throw Error($"unknown key '{p.Name}'");
             }
         }
-        _pathName = name.ValueKind == JsonValueKind.String ? name.GetString()! : "New Object";
+        _pathName = name.ValueKind == JsonValueKind.String ? name.GetString()! : DefaultName;
         if (name.ValueKind is not (JsonValueKind.String or JsonValueKind.Undefined)) throw Error("\"name\" must be a text");
+        if (depth > SceneData.MaxDepth) throw Error(TooDeepWhy);
 
         var transformType = typeof(Transform);
         if (transform.ValueKind == JsonValueKind.Object && transform.TryGetProperty("type", out var typeNode))
@@ -316,7 +327,7 @@ public sealed class SceneReadContext
         }
         var obj = new SceneObject(_pathName, transformType);
         _objects.Add((o, obj));
-        if (top) _created.Add(obj);
+        if (depth == 1) _created.Add(obj);
         if (parent is not null) obj.Transform.SetParent(parent, keepWorld: false);
         if (id.ValueKind != JsonValueKind.Undefined) Register(id, obj);
         if (tag.ValueKind != JsonValueKind.Undefined) obj.Tag = (string)Read(tag, typeof(string))!;
@@ -331,7 +342,7 @@ public sealed class SceneReadContext
         if (kids.ValueKind != JsonValueKind.Undefined)
         {
             if (kids.ValueKind != JsonValueKind.Array) throw Error("\"children\" must be an array");
-            foreach (var child in kids.EnumerateArray()) Create(child, obj.Transform, top: false);
+            foreach (var child in kids.EnumerateArray()) Create(child, obj.Transform, depth + 1);
         }
         return obj;
     }
@@ -496,8 +507,8 @@ public sealed class SceneReadContext
                 var name = node.GetString()!;
                 // Exact member names only: "1" or "angry" are not members.
                 return plan.Members!.TryGetValue(name, out var member) ? member : throw Error($"'{name}' is not a member of {type.Name}");
-            case JsonValueKind.Number when node.TryGetInt64(out var n):
-                return Enum.ToObject(type, n);
+            case JsonValueKind.Number:
+                return node.TryGetInt64(out var n) && plan.EnumValue(n) is { } value ? value : throw Error($"{Shorten(node)} is not a member of {type.Name}");
             default:
                 throw Wrong(node, $"a member of {type.Name}");
         }
@@ -508,7 +519,7 @@ public sealed class SceneReadContext
         if (node.ValueKind != JsonValueKind.Number) throw Wrong(node, "a number");
         object? result = Type.GetTypeCode(type) switch
         {
-            TypeCode.Double => node.TryGetDouble(out var d) ? d : null,
+            TypeCode.Double => node.TryGetDouble(out var d) && double.IsFinite(d) ? d : null,
             TypeCode.Int64 => node.TryGetInt64(out var l) ? l : null,
             TypeCode.Int16 => node.TryGetInt16(out var s) ? s : null,
             TypeCode.Byte => node.TryGetByte(out var b) ? b : null,
@@ -523,7 +534,7 @@ public sealed class SceneReadContext
     }
 
     private SceneDataException WrongNumber(JsonElement node, Type type) =>
-        node.ValueKind == JsonValueKind.Number ? Error($"{node.GetRawText()} does not fit a {type.Name}") : Wrong(node, "a number");
+        node.ValueKind == JsonValueKind.Number ? Error($"{Shorten(node)} does not fit a {type.Name}") : Wrong(node, "a number");
 
     private int ReadFloats(JsonElement node, Type type, Span<float> into, int min)
     {
@@ -535,7 +546,13 @@ public sealed class SceneReadContext
         foreach (var x in node.EnumerateArray())
         {
             if (x.ValueKind != JsonValueKind.Number) throw Wrong(node, $"an array of numbers ({type.Name})");
-            into[i++] = x.GetSingle();
+            // Past the float range a number would read as infinity.
+            if (!x.TryGetSingle(out var value) || !float.IsFinite(value))
+            {
+                _fieldPath.Add((null, i));
+                throw WrongNumber(x, typeof(float));
+            }
+            into[i++] = value;
         }
         return count;
     }
@@ -601,9 +618,24 @@ public sealed class SceneReadContext
     private SceneDataException Wrong(JsonElement node, string expected) =>
         Error($"expected {expected}, got {node.ValueKind.ToString().ToLowerInvariant()} {Shorten(node)}");
 
+    /// <summary>The start of a value as compact JSON, read from the document's own bytes (a value can be deep or huge).</summary>
     private static string Shorten(JsonElement node)
     {
-        var text = node.ValueKind == JsonValueKind.Undefined ? "nothing" : JsonSerializer.Serialize(node);
-        return text.Length > 40 ? text[..40] + "..." : text;
+        if (node.ValueKind == JsonValueKind.Undefined) return "nothing";
+        var raw = JsonMarshal.GetRawUtf8Value(node);
+        Span<byte> compact = stackalloc byte[164];
+        int length = 0, used = 0;
+        bool inText = false, escaped = false;
+        for (; used < raw.Length && length < compact.Length; used++)
+        {
+            var b = raw[used];
+            if (!inText && b is (byte)' ' or (byte)'\n' or (byte)'\r' or (byte)'\t') continue;
+            compact[length++] = b;
+            if (escaped) escaped = false;
+            else if (inText && b == '\\') escaped = true;
+            else if (b == '"') inText = !inText;
+        }
+        var text = System.Text.Encoding.UTF8.GetString(compact[..length]);
+        return text.Length > 40 || used < raw.Length ? text[..Math.Min(40, text.Length)] + "..." : text;
     }
 }

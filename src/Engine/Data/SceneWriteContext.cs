@@ -33,7 +33,8 @@ public sealed class SceneWriteContext
         {
             case string s: return JsonValue.Create(s);
             case bool b: return JsonValue.Create(b);
-            case Enum e: return JsonValue.Create(Enum.IsDefined(type, e) ? e.ToString() : Convert.ToInt64(e).ToString());
+            // A value no single member names (a combination of flags) goes as its number, which reads back.
+            case Enum e: return Enum.IsDefined(e.GetType(), e) ? JsonValue.Create(e.ToString()) : JsonValue.Create(ValuePlan.NumberOf(e));
             case float f: return JsonValue.Create(f);
             case double d: return JsonValue.Create(d);
             case int i: return JsonValue.Create(i);
@@ -75,7 +76,7 @@ public sealed class SceneWriteContext
         var list = roots.ToList();
         foreach (var r in list) Reserve(r);
         var objects = new JsonArray();
-        foreach (var r in list) objects.Add(WriteObject(r));
+        foreach (var r in list) objects.Add(WriteObject(r, 1));
         return new JsonObject { ["objects"] = objects };
     }
 
@@ -89,8 +90,9 @@ public sealed class SceneWriteContext
         for (var i = 0; i < o.Transform.ChildCount; i++) Reserve(o.Transform.GetChild(i).SceneObject);
     }
 
-    private JsonObject WriteObject(SceneObject o)
+    private JsonObject WriteObject(SceneObject o, int depth)
     {
+        if (depth > SceneData.MaxDepth) throw TooDeep(o, depth);
         var node = new JsonObject { ["id"] = IdOf(o), ["name"] = o.Name };
         if (!o.ActiveSelf) node["active"] = false;
         if (o.Tag != "Untagged") node["tag"] = o.Tag;
@@ -113,10 +115,19 @@ public sealed class SceneWriteContext
         if (t.ChildCount > 0)
         {
             var children = new JsonArray();
-            for (var i = 0; i < t.ChildCount; i++) children.Add(WriteObject(t.GetChild(i).SceneObject));
+            for (var i = 0; i < t.ChildCount; i++) children.Add(WriteObject(t.GetChild(i).SceneObject, depth + 1));
             node["children"] = children;
         }
         return node;
+    }
+
+    /// <summary>What could be written would not load again: the refusal names the object from its saved root down.</summary>
+    private static SceneDataException TooDeep(SceneObject o, int depth)
+    {
+        var names = new List<string>();
+        for (var t = o.Transform; t is not null && names.Count < depth; t = t.Parent) names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return new SceneDataException($"Scene data: object '{SceneReadContext.JoinPath(names)}' cannot be written: {SceneReadContext.TooDeepWhy}.");
     }
 
     private JsonObject WriteFields(object target, JsonObject? into, bool escapeReserved = false)

@@ -33,6 +33,10 @@ internal static class TypeResolver
             {
                 continue;
             }
+            catch (ArgumentException)
+            {
+                return null; // not a type name at all (empty, for one): no assembly has it
+            }
             if (t is not null) return t;
         }
         return null;

@@ -60,6 +60,22 @@ internal sealed class ValuePlan
     /// <summary>Enum members by exact name, for enum plans.</summary>
     public Dictionary<string, object>? Members { get; private init; }
 
+    /// <summary>The numbers of the enum's members; for a flags enum, every bit any member sets.</summary>
+    private HashSet<long>? _numbers;
+    private long? _flagBits;
+
+    /// <summary>The enum value numbered <paramref name="number"/> when a member has it (for a flags enum: when members' bits make it up), else null.</summary>
+    public object? EnumValue(long number)
+    {
+        var value = Enum.ToObject(Target, number);
+        if (NumberOf(value) != number) return null; // past the range of the enum's underlying type
+        return (_flagBits is { } bits ? (number & ~bits) == 0 : _numbers!.Contains(number)) ? value : null;
+    }
+
+    /// <summary>An enum value's number; the bits of an unsigned 64-bit value as they stand.</summary>
+    internal static long NumberOf(object value) =>
+        Type.GetTypeCode(value.GetType()) == TypeCode.UInt64 ? unchecked((long)Convert.ToUInt64(value)) : Convert.ToInt64(value);
+
     public static ValuePlan For(Type type) => _cache.GetOrAdd(type, Make);
 
     private static ValuePlan Make(Type type)
@@ -68,7 +84,9 @@ internal sealed class ValuePlan
         if (plan.Kind != ValueKind.Enum) return plan;
         var members = new Dictionary<string, object>(StringComparer.Ordinal);
         foreach (var name in Enum.GetNames(plan.Target)) members[name] = Enum.Parse(plan.Target, name);
-        return new ValuePlan(type) { Members = members };
+        var numbers = members.Values.Select(NumberOf).ToHashSet();
+        long? bits = plan.Target.IsDefined(typeof(FlagsAttribute), inherit: false) ? numbers.Aggregate(0L, (all, n) => all | n) : null;
+        return new ValuePlan(type) { Members = members, _numbers = numbers, _flagBits = bits };
     }
 
     public static void Clear() => _cache = new ConcurrentDictionary<Type, ValuePlan>();

@@ -42,31 +42,51 @@ internal sealed class BundleStore : AssetStore
         }
         try
         {
-            var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.OrdinalIgnoreCase);
-            var names = new List<string>();
-            long total = 0;
-            if (zip.Entries.Count > limits.MaxEntries)
-                throw new InvalidDataException($"it holds {zip.Entries.Count} entries, more than the limit of {limits.MaxEntries}");
-            foreach (var entry in zip.Entries)
-            {
-                var entryName = entry.FullName;
-                if (entryName.EndsWith('/') && entry.Length == 0) continue; // folder entry
-                if (BadName(entryName) is { } why) throw new InvalidDataException($"entry '{entryName}' {why}");
-                if (!entries.TryAdd(entryName, entry)) throw new InvalidDataException($"entry name '{entryName}' is repeated");
-                if (entry.Length > limits.MaxEntryBytes)
-                    throw new InvalidDataException($"entry '{entryName}' inflates to {entry.Length} bytes, more than the limit of {limits.MaxEntryBytes}");
-                total += entry.Length;
-                if (total > limits.MaxTotalBytes)
-                    throw new InvalidDataException($"its entries inflate to more than the limit of {limits.MaxTotalBytes} bytes (at entry '{entryName}')");
-                names.Add(entryName);
-            }
+            var (entries, names) = Check(zip, limits, stream.Length);
             return new BundleStore(zip, name, entries, names);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException or OverflowException)
+        {
+            // A central directory damaged past what the reader itself checks.
+            zip.Dispose();
+            throw new InvalidDataException($"not a readable ZIP archive ({e.Message})", e);
         }
         catch
         {
             zip.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The entries by name and in order, once every name and size is within the rules.</summary>
+    private static (Dictionary<string, ZipArchiveEntry> Entries, List<string> Names) Check(ZipArchive zip, BundleLimits limits, long archiveBytes)
+    {
+        var entries = new Dictionary<string, ZipArchiveEntry>(StringComparer.OrdinalIgnoreCase);
+        var names = new List<string>();
+        if (zip.Entries.Count > limits.MaxEntries)
+            throw new InvalidDataException($"it holds {zip.Entries.Count} entries, more than the limit of {limits.MaxEntries}");
+        // Sizes are unsigned in the archive: a ZIP64 size of 2^63 must not read as negative and slip under the limits.
+        var maxEntry = (ulong)Math.Max(0, limits.MaxEntryBytes);
+        var maxTotal = (ulong)Math.Max(0, limits.MaxTotalBytes);
+        ulong total = 0;
+        foreach (var entry in zip.Entries)
+        {
+            var entryName = entry.FullName;
+            var size = unchecked((ulong)entry.Length);
+            if (entryName.EndsWith('/') && size == 0) continue; // folder entry
+            if (BadName(entryName) is { } why) throw new InvalidDataException($"entry '{entryName}' {why}");
+            if (!entries.TryAdd(entryName, entry)) throw new InvalidDataException($"entry name '{entryName}' is repeated");
+            if (size > maxEntry)
+                throw new InvalidDataException($"entry '{entryName}' inflates to {size} bytes, more than the limit of {limits.MaxEntryBytes}");
+            if (size > maxTotal - total)
+                throw new InvalidDataException($"its entries inflate to more than the limit of {limits.MaxTotalBytes} bytes (at entry '{entryName}')");
+            total += size;
+            var packed = unchecked((ulong)entry.CompressedLength);
+            if (packed > (ulong)archiveBytes)
+                throw new InvalidDataException($"entry '{entryName}' declares {packed} packed bytes, more than the archive's {archiveBytes}");
+            names.Add(entryName);
+        }
+        return (entries, names);
     }
 
     /// <summary>Why a name is refused, or null. The same rules on every operating system.</summary>
@@ -115,7 +135,7 @@ internal sealed class BundleStore : AssetStore
                 // An entry that inflates past what its header says is a bomb in disguise.
                 if (s.ReadByte() >= 0) throw new InvalidDataException($"entry '{path}' inflates past its declared {declared} bytes");
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
             {
                 throw new InvalidDataException($"entry '{path}' cannot be read ({e.Message})", e);
             }

@@ -13,8 +13,10 @@ public sealed class WebRequest : AsyncOperation
 {
     private const int MaxRedirects = 5;
 
+    private readonly CancellationTokenSource _abort = new();
     private bool _done;
     private string? _text;
+    private long _received;
 
     private WebRequest(string url, long maxResponseBytes)
     {
@@ -45,6 +47,9 @@ public sealed class WebRequest : AsyncOperation
 
     /// <summary>HTTP status; 200 for a local file that was read; 0 when there was no response.</summary>
     public long ResponseCode { get; private set; }
+
+    /// <summary>Body bytes received so far, while the request runs; read from any thread.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _received);
 
     /// <summary>The body; also set for error statuses.</summary>
     public byte[]? Data { get; private set; }
@@ -77,8 +82,20 @@ public sealed class WebRequest : AsyncOperation
         return request;
     }
 
+    /// <summary>
+    /// Stops a request still under way: it is done at once with a connection error, the transfer is cancelled and
+    /// whatever it would still have delivered is dropped. Main thread only; a finished request is left as it is.
+    /// </summary>
+    public void Abort()
+    {
+        if (_done) return;
+        _abort.Cancel();
+        Complete(Fail(WebRequestResult.ConnectionError, "aborted"));
+    }
+
     private void Complete(Outcome outcome)
     {
+        if (_done) return;
         Result = outcome.Result;
         ResponseCode = outcome.Code;
         Data = outcome.Data;
@@ -109,7 +126,7 @@ public sealed class WebRequest : AsyncOperation
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             HttpResponseMessage response;
-            using (var headers = new CancellationTokenSource(HeaderTimeout))
+            using (var headers = Deadline(HeaderTimeout))
             {
                 try
                 {
@@ -153,7 +170,7 @@ public sealed class WebRequest : AsyncOperation
     {
         var announced = response.Content.Headers.ContentLength;
         if (announced > MaxResponseBytes) return OverCap(code);
-        using var deadline = new CancellationTokenSource(BodyTimeout);
+        using var deadline = Deadline(BodyTimeout);
         try
         {
             await using var body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
@@ -167,6 +184,7 @@ public sealed class WebRequest : AsyncOperation
                     var n = await body.ReadAsync(data.AsMemory(read), deadline.Token).ConfigureAwait(false);
                     if (n == 0) return Fail(WebRequestResult.DataProcessingError, $"the body ended after {read} of {length} bytes", code);
                     read += n;
+                    Interlocked.Add(ref _received, n);
                 }
             }
             else
@@ -178,6 +196,7 @@ public sealed class WebRequest : AsyncOperation
                 {
                     if (buffer.Length + n > MaxResponseBytes) return OverCap(code);
                     buffer.Write(chunk, 0, n);
+                    Interlocked.Add(ref _received, n);
                 }
                 data = buffer.ToArray();
             }
@@ -199,6 +218,14 @@ public sealed class WebRequest : AsyncOperation
         }
     }
 
+    /// <summary>Cancelled after <paramref name="timeout"/>, or at once by <see cref="Abort"/>.</summary>
+    private CancellationTokenSource Deadline(TimeSpan timeout)
+    {
+        var source = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        source.CancelAfter(timeout);
+        return source;
+    }
+
     private async Task<Outcome> ReadFileAsync(string path)
     {
         try
@@ -207,6 +234,7 @@ public sealed class WebRequest : AsyncOperation
             if (file.Length > MaxResponseBytes) return OverCap(0);
             var data = new byte[file.Length];
             await file.ReadExactlyAsync(data).ConfigureAwait(false);
+            Interlocked.Add(ref _received, data.Length);
             return new Outcome(WebRequestResult.Success, 200, data, null, false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -16,10 +16,13 @@ public sealed class TestLoadGameCommon : Behaviour
     // The "iOS" folder serves every platform.
     private const string CatalogPath = "/test/miniaddr/iOS/catalog_2022.07.26.11.01.35.json";
     private const string GameKey = "MyBody_3_3_CircleGame";
-    private const string CommonBundlePath = "/test/gamecommon";
-    private const string CommonFile = "/gamecommon";
-    private const string GameBundlePath = "/test/bandgame";
-    private const string GameFile = "/bandgame";
+    // Each test bundle's proof carries the bundle's own name, the last part of its address.
+    private const string CommonName = "gamecommon";
+    private const string CommonBundlePath = "/test/" + CommonName;
+    private const string CommonFile = "/" + CommonName;
+    private const string GameName = "bandgame";
+    private const string GameBundlePath = "/test/" + GameName;
+    private const string GameFile = "/" + GameName;
     private const string LibraryAsset = "TaleExtend.dll.bytes";
     private const string GameAsset = "3_1_BandGame";
 
@@ -46,9 +49,9 @@ public sealed class TestLoadGameCommon : Behaviour
         yield return AssetCatalogs.InstantiateAsync(GameKey, null, instantiateInWorldSpace: false, trackHandle: true);
     }
 
-    private IEnumerator DownloadDll() => Download(CommonBundlePath, CommonFile, "Update Common Success");
+    private IEnumerator DownloadDll() => Download(CommonName, CommonBundlePath, CommonFile, "Update Common Success");
 
-    private IEnumerator DownloadPrefab() => Download(GameBundlePath, GameFile, "Update Prefab Success");
+    private IEnumerator DownloadPrefab() => Download(GameName, GameBundlePath, GameFile, "Update Prefab Success");
 
     private IEnumerator LateLoadGame()
     {
@@ -60,7 +63,7 @@ public sealed class TestLoadGameCommon : Behaviour
     {
         Log.Info("000 - game common 开始");
         var path = App.PersistentDataPath + CommonFile;
-        var bundle = OpenStored(path, "001 - 资源是否存在：", "111 - 读取完本地资源", "dll: ");
+        var bundle = OpenStored(CommonName, path, "001 - 资源是否存在：", "111 - 读取完本地资源", "dll: ");
         if (bundle is null) return;
         Log.Info("221 - 加载完Flow");
 
@@ -101,7 +104,7 @@ public sealed class TestLoadGameCommon : Behaviour
     private void LoadGame()
     {
         var path = App.PersistentDataPath + GameFile;
-        var bundle = OpenStored(path, "Game 001 - 资源是否存在：", "Game 111 - 读取完本地资源", "Game Asset: ");
+        var bundle = OpenStored(GameName, path, "Game 001 - 资源是否存在：", "Game 111 - 读取完本地资源", "Game Asset: ");
         if (bundle is null) return;
         var game = LoadGameAsset(bundle, path);
         if (game is null) return;
@@ -110,7 +113,7 @@ public sealed class TestLoadGameCommon : Behaviour
     }
 
     /// <summary>Fetches a test bundle with its proof and stores both once the bundle passes its check.</summary>
-    private static IEnumerator Download(string serverPath, string file, string successLine)
+    private static IEnumerator Download(string name, string serverPath, string file, string successLine)
     {
         var url = ServerAddress(serverPath);
         var bundleRequest = WebRequest.Get(url);
@@ -119,7 +122,7 @@ public sealed class TestLoadGameCommon : Behaviour
         if (!Succeeded(bundleRequest)) yield break;
         yield return proofRequest;
         if (!Succeeded(proofRequest)) yield break;
-        if (!Check(bundleRequest.Data!, proofRequest.Data!).Passed) yield break;
+        if (!Check(name, bundleRequest.Data!, proofRequest.Data!).Passed) yield break;
 
         var path = App.PersistentDataPath + file;
         // The proof goes beside the bundle, so the stored bundle can be checked again when it is opened.
@@ -133,20 +136,20 @@ public sealed class TestLoadGameCommon : Behaviour
 
     private static bool Succeeded(WebRequest request) => request.IsDone && request.Result == WebRequestResult.Success;
 
-    private static BundleProofResult Check(byte[] bundle, byte[] proof) =>
-        BundleTrust.Check(bundle, proof, LoadDll.GetTarget(), LoadDll.appVersion);
+    private static BundleProofResult Check(string name, byte[] bundle, byte[] proof) =>
+        BundleTrust.Check(bundle, proof, name, LoadDll.GetTarget(), LoadDll.appVersion);
 
     /// <summary>
     /// Logs whether the stored file exists (only logged: the opening decides), opens it once it passes its check,
     /// then logs the opening and every asset name in the archive's order.
     /// </summary>
-    private static Bundle? OpenStored(string path, string existsLine, string openedLine, string namePrefix)
+    private static Bundle? OpenStored(string name, string path, string existsLine, string openedLine, string namePrefix)
     {
         Log.Info(existsLine + File.Exists(path));
-        var bundle = OpenChecked(path);
+        var bundle = OpenChecked(name, path);
         if (bundle is null) return null;
         Log.Info(openedLine);
-        foreach (var name in bundle.GetAllAssetNames()) Log.Info(namePrefix + name);
+        foreach (var asset in bundle.GetAllAssetNames()) Log.Info(namePrefix + asset);
         return bundle;
     }
 
@@ -154,7 +157,7 @@ public sealed class TestLoadGameCommon : Behaviour
     /// The stored bundle at <paramref name="path"/>, opened from the very bytes that passed their check; null when
     /// it is missing, fails its check or is not a readable archive.
     /// </summary>
-    private static Bundle? OpenChecked(string path)
+    private static Bundle? OpenChecked(string name, string path)
     {
         byte[] bundle, proof;
         try
@@ -166,7 +169,7 @@ public sealed class TestLoadGameCommon : Behaviour
         {
             return null;
         }
-        return Check(bundle, proof).Passed ? Bundle.LoadFromMemory(bundle, path) : null;
+        return Check(name, bundle, proof).Passed ? Bundle.LoadFromMemory(bundle, path) : null;
     }
 
     private static ObjectTemplate? LoadGameAsset(Bundle bundle, string path)

@@ -27,12 +27,21 @@ public static class BundleTrust
     }
 
     /// <summary>
-    /// Checks bundle bytes against proof bytes for this platform folder and app version; with
-    /// <paramref name="floor"/> also refuses an older version, or other bytes under the floor's version.
+    /// Checks bundle bytes against proof bytes for the bundle of this name (the last part of its address), this
+    /// platform folder and app version; with <paramref name="floor"/> also refuses an older version, or other bytes
+    /// under the floor's version.
     /// </summary>
-    public static BundleProofResult Check(ReadOnlySpan<byte> bundle, ReadOnlyMemory<byte> proof, string platform, string appVersion,
+    public static BundleProofResult Check(ReadOnlySpan<byte> bundle, ReadOnlyMemory<byte> proof, string name, string platform,
+        string appVersion, VersionFloor? floor = null) =>
+        Verifier().Verify(bundle, proof, name, platform, appVersion, floor?.Version, floor?.Sha256);
+
+    /// <summary>
+    /// The part of <see cref="Check"/> that needs only the proof: once it passes, the proof's length may bound the
+    /// download of the bundle, whose bytes <see cref="Check"/> must still pass.
+    /// </summary>
+    public static BundleProofResult CheckProof(ReadOnlyMemory<byte> proof, string name, string platform, string appVersion,
         VersionFloor? floor = null) =>
-        Verifier().Verify(bundle, proof, platform, appVersion, floor?.Version, floor?.Sha256);
+        Verifier().VerifyProof(proof, name, platform, appVersion, floor?.Version, floor?.Sha256);
 
     // Keys are parsed once per setting: building the set is one of the cold costs of start-up.
     private static BundleProofVerifier Verifier()

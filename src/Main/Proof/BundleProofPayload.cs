@@ -1,6 +1,8 @@
 namespace Main.Proof;
 
 /// <summary>The signed statement about one bundle: what it is for and which bytes it is.</summary>
+/// <param name="Name">The bundle's own name: the last part of the address it is served at ("common" for the
+/// script bundle), so a proof made for one bundle never passes for another.</param>
 /// <param name="Sha256">Hex SHA-256 of the bundle bytes.</param>
 public sealed record BundleProofPayload(
     string Type,
@@ -12,6 +14,4 @@ public sealed record BundleProofPayload(
     string Sha256)
 {
     public const string CurrentType = "bundle-proof/1";
-
-    public const string BundleName = "common";
 }

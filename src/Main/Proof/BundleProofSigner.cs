@@ -5,14 +5,18 @@ namespace Main.Proof;
 /// <summary>Makes proof documents with an ECDSA P-256 private key.</summary>
 public static class BundleProofSigner
 {
-    /// <summary>The payload a proof of these bundle bytes carries.</summary>
-    public static BundleProofPayload Describe(ReadOnlySpan<byte> bundle, string platform, string appVersion, long version) =>
-        new(BundleProofPayload.CurrentType, BundleProofPayload.BundleName, platform, appVersion, version,
+    /// <summary>The payload a proof of these bundle bytes carries; <paramref name="name"/> is the bundle's own name
+    /// (the last part of its address).</summary>
+    public static BundleProofPayload Describe(ReadOnlySpan<byte> bundle, string name, string platform, string appVersion, long version)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        return new(BundleProofPayload.CurrentType, name, platform, appVersion, version,
             bundle.Length, Convert.ToHexStringLower(SHA256.HashData(bundle)));
+    }
 
     /// <summary>Proof document for a bundle, signed by one key.</summary>
-    public static byte[] Sign(ReadOnlySpan<byte> bundle, string platform, string appVersion, long version, ECDsa key) =>
-        Sign(Describe(bundle, platform, appVersion, version), key);
+    public static byte[] Sign(ReadOnlySpan<byte> bundle, string name, string platform, string appVersion, long version, ECDsa key) =>
+        Sign(Describe(bundle, name, platform, appVersion, version), key);
 
     /// <summary>Proof document for a payload, signed by one key.</summary>
     public static byte[] Sign(BundleProofPayload payload, ECDsa key)

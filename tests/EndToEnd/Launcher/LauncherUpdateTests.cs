@@ -30,7 +30,7 @@ public sealed class LauncherUpdateTests
         var updated = WithVersion(builtIn, "2");
         using var key = ECDsa.Create();
         key.ImportFromPem(await File.ReadAllTextAsync(RepoFile("tests", "keys", "test-signing-key.pem")));
-        ContentTree.Publish(tree, updated, key, "V2.2.1", 2, ["string"]);
+        ContentTree.Publish(tree, "common", updated, key, "V2.2.1", 2, ["string"]);
 
         await using var server = ContentServerApp.Build(new ContentServerOptions
         {

@@ -67,6 +67,49 @@ public sealed class AssetDecodingTests : IDisposable
         Assert.InRange(clip.Samples.Max(), 0.3f, 1f);
     }
 
+    public static TheoryData<ulong, int, int, string> HostileOggLengths => new()
+    {
+        // final granule, bytes of junk before, bytes of junk after, reason
+        { 1UL << 32, 0, 0, "it declares 4294967296 sample frames, more than 3704 bytes of Ogg Vorbis can hold" },
+        { (1UL << 32) - 1, 0, 0, "it declares 4294967295 sample frames, more than 3704 bytes of Ogg Vorbis can hold" },
+        { 1UL << 32, 100, 0, "it declares 4294967296 sample frames, more than 3804 bytes of Ogg Vorbis can hold" },
+        { ulong.MaxValue - 1, 0, 0, "it declares 9223372036854775807 sample frames" },
+        { 70_000_000, 0, 20_000, "it declares 70000000 sample frames of 1 channels, more than the limit of 67108864 samples" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileOggLengths))]
+    public void Ogg_declaring_more_samples_than_it_can_hold_is_refused_before_decoding(ulong granule, int before, int after, string reason)
+    {
+        var ogg = IoFixture.OggWithFinalGranule(granule);
+        _f.WriteResource("long.ogg", [.. new byte[before], .. ogg, .. new byte[after]]);
+        _f.Start();
+
+        Assert.Null(Resources.Load<AudioClip>("long"));
+
+        var error = Assert.Single(_f.Errors);
+        Assert.Contains("'long.ogg'", error);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Png_declaring_more_pixels_than_the_limit_is_refused_before_decoding()
+    {
+        _f.WriteResource("huge.png", IoFixture.PngHeaderOnly(16000, 16000));
+        _f.WriteResource("wide.png", IoFixture.PngHeaderOnly(8193, 8192));
+        _f.Start();
+
+        Assert.Null(Resources.Load<Sprite>("huge"));
+        Assert.Null(Resources.Load<Texture>("wide"));
+
+        Assert.Equal(
+            [
+                $"Cannot load 'huge.png' from resources folder '{_f.ResourcesPath}': it declares 16000x16000 pixels, more than the limit of 67108864.",
+                $"Cannot load 'wide.png' from resources folder '{_f.ResourcesPath}': it declares 8193x8192 pixels, more than the limit of 67108864.",
+            ],
+            _f.Errors);
+    }
+
     [Fact]
     public void Png_loads_as_texture_and_as_sprite_with_its_settings()
     {

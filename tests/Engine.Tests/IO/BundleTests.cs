@@ -85,6 +85,35 @@ public sealed class BundleTests : IDisposable
             _f.Errors);
     }
 
+    public static TheoryData<ulong, ulong?, string> HostileZip64Sizes => new()
+    {
+        { 1UL << 63, null, "entry 'huge.bytes' inflates to 9223372036854775808 bytes, more than the limit of 268435456" },
+        { ulong.MaxValue, null, "entry 'huge.bytes' inflates to 18446744073709551615 bytes, more than the limit of 268435456" },
+        { 100, ulong.MaxValue, "entry 'huge.bytes' declares 18446744073709551615 packed bytes, more than the archive's" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileZip64Sizes))]
+    public void Zip64_sizes_past_the_signed_range_are_refused_with_one_line(ulong size, ulong? packedSize, string why)
+    {
+        var zip = IoFixture.Zip64(("huge.bytes", new byte[100], size, packedSize), ("after.bytes", new byte[1000], 1000, null));
+
+        Assert.Null(Bundle.LoadFromMemory(zip, "zip64"));
+
+        Assert.StartsWith($"Archive 'zip64' refused: {why}", Assert.Single(_f.Errors));
+    }
+
+    [Fact]
+    public void Running_total_of_huge_declared_sizes_cannot_wrap_under_the_limit()
+    {
+        BundleLimits.Current = new BundleLimits { MaxEntryBytes = long.MaxValue, MaxTotalBytes = long.MaxValue };
+        var zip = IoFixture.Zip64(("a.bytes", [], 1UL << 62, null), ("b.bytes", [], 1UL << 62, null), ("c.bytes", [], 1UL << 62, null));
+
+        Assert.Null(Bundle.LoadFromMemory(zip, "zip64"));
+
+        Assert.Equal($"Archive 'zip64' refused: its entries inflate to more than the limit of {long.MaxValue} bytes (at entry 'b.bytes')", Assert.Single(_f.Errors));
+    }
+
     [Fact]
     public void Entry_lying_about_its_size_never_inflates_past_the_declared_size()
     {

@@ -86,6 +86,82 @@ internal sealed class IoFixture : IDisposable
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// A ZIP whose entries carry ZIP64 sizes as given (deflated data of the real bytes), for archives
+    /// that declare what no honest writer would.
+    /// </summary>
+    public static byte[] Zip64(params (string Name, byte[] Bytes, ulong Size, ulong? PackedSize)[] entries)
+    {
+        var file = new MemoryStream();
+        var w = new BinaryWriter(file);
+        var central = new MemoryStream();
+        var c = new BinaryWriter(central);
+        foreach (var (name, bytes, size, packedSize) in entries)
+        {
+            var offset = (uint)file.Position;
+            var nameBytes = Encoding.UTF8.GetBytes(name);
+            var packed = new MemoryStream();
+            using (var d = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true)) d.Write(bytes);
+            var crc = Crc32(bytes);
+            var sizes = (size, packedSize ?? (ulong)packed.Length);
+            w.Write(0x04034b50u);
+            w.Write((ushort)45);
+            w.Write((ushort)0);
+            w.Write((ushort)8);
+            w.Write(0u);
+            Sizes(w, crc, nameBytes, sizes);
+            w.Write(packed.ToArray());
+            c.Write(0x02014b50u);
+            c.Write((ushort)45);
+            c.Write((ushort)45);
+            c.Write((ushort)0);
+            c.Write((ushort)8);
+            c.Write(0u);
+            c.Write(crc);
+            c.Write(0xFFFFFFFFu);
+            c.Write(0xFFFFFFFFu);
+            c.Write((ushort)nameBytes.Length);
+            c.Write((ushort)20);
+            c.Write((ushort)0); // comment
+            c.Write((ushort)0); // disk
+            c.Write((ushort)0); // internal attributes
+            c.Write(0u); // external attributes
+            c.Write(offset);
+            c.Write(nameBytes);
+            Zip64Extra(c, sizes);
+        }
+        var directoryOffset = (uint)file.Position;
+        w.Write(central.ToArray());
+        w.Write(0x06054b50u);
+        w.Write((ushort)0);
+        w.Write((ushort)0);
+        w.Write((ushort)entries.Length);
+        w.Write((ushort)entries.Length);
+        w.Write((uint)central.Length);
+        w.Write(directoryOffset);
+        w.Write((ushort)0);
+        return file.ToArray();
+    }
+
+    private static void Sizes(BinaryWriter w, uint crc, byte[] name, (ulong Size, ulong Packed) sizes)
+    {
+        w.Write(crc);
+        w.Write(0xFFFFFFFFu);
+        w.Write(0xFFFFFFFFu);
+        w.Write((ushort)name.Length);
+        w.Write((ushort)20);
+        w.Write(name);
+        Zip64Extra(w, sizes);
+    }
+
+    private static void Zip64Extra(BinaryWriter w, (ulong Size, ulong Packed) sizes)
+    {
+        w.Write((ushort)1);
+        w.Write((ushort)16);
+        w.Write(sizes.Size);
+        w.Write(sizes.Packed);
+    }
+
     /// <summary>A PCM WAV of the given samples (8-bit unsigned or 16-bit signed, interleaved).</summary>
     public static byte[] Wav(int channels, int rate, int bits, int[] samples)
     {
@@ -116,6 +192,33 @@ internal sealed class IoFixture : IDisposable
         w.Write(data.Length);
         w.Write(data);
         return ms.ToArray();
+    }
+
+    /// <summary>The tone.ogg fixture with the granule position of its last page set to <paramref name="granule"/> (page checksum mended).</summary>
+    public static byte[] OggWithFinalGranule(ulong granule)
+    {
+        var bytes = File.ReadAllBytes(System.IO.Path.Combine(AppContext.BaseDirectory, "IO", "Fixtures", "tone.ogg"));
+        var last = bytes.AsSpan().LastIndexOf("OggS"u8);
+        var page = bytes.AsSpan(last);
+        BinaryPrimitives.WriteUInt64LittleEndian(page[6..], granule);
+        page.Slice(22, 4).Clear();
+        var crc = 0u;
+        foreach (var b in page)
+        {
+            crc ^= (uint)b << 24;
+            for (var k = 0; k < 8; k++) crc = (crc & 0x80000000u) != 0 ? (crc << 1) ^ 0x04C11DB7u : crc << 1;
+        }
+        BinaryPrimitives.WriteUInt32LittleEndian(page[22..], crc);
+        return bytes;
+    }
+
+    /// <summary>The header of an RGBA PNG declaring <paramref name="width"/> x <paramref name="height"/>, with one all-zero row of data.</summary>
+    public static byte[] PngHeaderOnly(int width, int height)
+    {
+        var png = Png(1, 1, (_, _) => (0, 0, 0, 0));
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        return png;
     }
 
     /// <summary>An RGBA PNG, rows from the top.</summary>

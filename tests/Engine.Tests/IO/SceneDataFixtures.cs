@@ -12,6 +12,7 @@ public enum Mood
 public sealed class Stats
 {
     public int hp = 10;
+    public double weight;
     public List<string> tags = [];
 }
 

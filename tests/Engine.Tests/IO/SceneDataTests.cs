@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Text;
 using System.Text.Json.Nodes;
 
 namespace Engine.Tests.IO;
@@ -139,6 +140,7 @@ public sealed class SceneDataTests : IDisposable
     public static TheoryData<string, string> BadDocuments => new()
     {
         { """{"objects": [{"name": "A", "components": [{"type": "No.Such"}]}]}""", "object 'A': unknown component type 'No.Such'." },
+        { """{"objects": [{"name": "A", "components": [{"type": ""}]}]}""", "object 'A': unknown component type ''." },
         { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "sped": 1}]}]}""", "object 'A', field 'Engine.Tests.IO.Mover.sped': Engine.Tests.IO.Mover has no stored field 'sped'." },
         { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "_hidden": "x"}]}]}""", "field 'Engine.Tests.IO.Mover._hidden': Engine.Tests.IO.Mover has no stored field '_hidden'." },
         { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "target": {"ref": "9"}}]}]}""", "field 'Engine.Tests.IO.Mover.target': reference to id '9' that is not in the file." },
@@ -153,9 +155,22 @@ public sealed class SceneDataTests : IDisposable
         { """{"objects": [{"name": "A", "colour": "red"}]}""", "object 'A': unknown key 'colour'." },
         { """{"objects": [{"name": "A", "components": [{"type": "Engine.Transform"}]}]}""", "object 'A': 'Engine.Transform' is a transform; give it as the object's \"transform\"." },
         { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "holder": 3}]}]}""", "field 'Engine.Tests.IO.Mover.holder': expected {\"variable\": key} or {\"value\": number}." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "speed": 1e39}]}]}""", "field 'Engine.Tests.IO.Mover.speed': 1e39 does not fit a Single." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "offset": [0, 1e400, 0]}]}]}""", "field 'Engine.Tests.IO.Mover.offset[1]': 1e400 does not fit a Single." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "tint": [1, 1, 1, -1e39]}]}]}""", "field 'Engine.Tests.IO.Mover.tint[3]': -1e39 does not fit a Single." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "stats": {"weight": 1e400}}]}]}""", "field 'Engine.Tests.IO.Mover.stats.weight': 1e400 does not fit a Double." },
+        { """{"objects": [{"name": "A", "transform": {"scale": [1, 1, 1e39]}}]}""", "object 'A', field 'transform.scale[2]': 1e39 does not fit a Single." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "mood": 99999}]}]}""", "field 'Engine.Tests.IO.Mover.mood': 99999 is not a member of Mood." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "mood": 1}]}]}""", "field 'Engine.Tests.IO.Mover.mood': 1 is not a member of Mood." },
+        { """{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "mood": 4294967301}]}]}""", "field 'Engine.Tests.IO.Mover.mood': 4294967301 is not a member of Mood." },
         { """{"objects": [{"name": "A"},]""", "not valid JSON" },
+        // Values may nest as deep as deep objects do; the refusal still shows only the start of the value.
+        { $$"""{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "counts": [{{Nested(500)}}]}]}]}""", $"field 'Engine.Tests.IO.Mover.counts[0]': expected a number, got array {new string('[', 40)}...." },
+        { $$"""{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "counts": [{{Nested(5000)}}]}]}]}""", "not valid JSON" },
         { """{"scene": []}""", "unknown key 'scene' at the top level." },
     };
+
+    private static string Nested(int depth) => new string('[', depth) + new string(']', depth);
 
     [Theory]
     [MemberData(nameof(BadDocuments))]
@@ -171,6 +186,100 @@ public sealed class SceneDataTests : IDisposable
         Assert.Empty(Mover.Loads);
         Assert.Equal(before, Scenes.Active.RootObjects.Count(o => !o.IsDestroyed));
         Assert.Empty(_f.Logs);
+    }
+
+    [Fact]
+    public void Enum_member_given_by_number_loads()
+    {
+        var roots = SceneData.Load("""{"objects": [{"name": "A", "components": [{"type": "Engine.Tests.IO.Mover", "mood": 5}]}]}""", "a.scene.json");
+
+        Assert.Equal(Mood.Angry, roots[0].GetComponent<Mover>()!.mood);
+    }
+
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
+    public static TheoryData<string, byte[], string?> Encodings => new()
+    {
+        // case, file bytes, refusal (null: loads)
+        { "plain UTF-8", Encoding.UTF8.GetBytes(Named("Ünïcode")), null },
+        { "UTF-8 with its byte-order mark", [.. Utf8Bom, .. Encoding.UTF8.GetBytes(Named("Ünïcode"))], null },
+        { "escaped surrogate pair", Encoding.UTF8.GetBytes(Named("\\ud83d\\ude00")), null },
+        { "UTF-16 with its byte-order mark", [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(Named("A"))], "the text is UTF-16 or UTF-32; scene files are UTF-8." },
+        { "UTF-16 big-endian without a mark", Encoding.BigEndianUnicode.GetBytes(Named("A")), "the text is UTF-16 or UTF-32; scene files are UTF-8." },
+        { "invalid UTF-8 in a name", [.. Encoding.UTF8.GetBytes("{\"objects\": [\n{\"name\": \""), 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\"}]}")], "the text is not valid UTF-8 (line 2)." },
+        { "invalid UTF-8 in a key", [.. Encoding.UTF8.GetBytes("{\"objects\": [{\""), 0xFF, .. Encoding.UTF8.GetBytes("\": 1}]}")], "the text is not valid UTF-8 (line 1)." },
+        { "half a surrogate pair", Encoding.UTF8.GetBytes("{\"objects\": [\n\n{\"name\": \"\\ud800\"}]}"), "a text holds half of a \\u surrogate pair (line 3)." },
+    };
+
+    private static string Named(string name) => $$"""{"objects": [{"name": "{{name}}"}]}""";
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void Scene_file_text_is_UTF8_with_or_without_its_mark_and_anything_else_is_refused_naming_the_file(string what, byte[] bytes, string? refusal)
+    {
+        _f.WriteResource("Scenes/Text.scene.json", bytes);
+        _f.Start();
+
+        if (refusal is null)
+        {
+            Assert.NotEmpty(SceneData.Load(bytes, "text.scene.json"));
+            Assert.True(Scenes.Load("Text"), what);
+            Assert.Empty(_f.Errors);
+            return;
+        }
+        var e = Assert.Throws<SceneDataException>(() => SceneData.Load(bytes, "text.scene.json"));
+        Assert.Equal("Scene data text.scene.json: " + refusal, e.Message);
+        // The player reads the same file through the same reader: the same verdict, logged once.
+        Scenes.Load("Text");
+        Assert.Single(_f.Errors, line => line.Contains($"Scene data Scenes/Text.scene.json: {refusal}"));
+    }
+
+    /// <summary>Objects L1 (a root) down to L<paramref name="levels"/>, each the only child of the one above.</summary>
+    private static string Chain(int levels, bool nameAfterChildren)
+    {
+        var text = new StringBuilder("{\"objects\": [");
+        for (var i = 1; i <= levels; i++) text.Append(nameAfterChildren ? "{\"children\": [" : $"{{\"name\": \"L{i}\", \"children\": [");
+        for (var i = levels; i >= 1; i--) text.Append(nameAfterChildren ? $"], \"name\": \"L{i}\"}}" : "]}");
+        return text.Append("]}").ToString();
+    }
+
+    [Theory]
+    [InlineData(SceneData.MaxDepth + 1, false, "L1/L2/.../L253/L254/L255/L256/L257")]
+    [InlineData(SceneData.MaxDepth + 1, true, "L1/L2/.../L253/L254/L255/L256/L257")]
+    [InlineData(2000, false, "L1/L2/.../L253/L254/L255/L256/L257")]
+    [InlineData(100_000, false, "L1/L2/.../L253/L254/L255/L256/L257")]
+    // The names come after a depth the reader never reaches: the line finds the object.
+    [InlineData(2000, true, "?/?/.../?/?/?/?/?': the object is nested more than 256 levels deep (line 1)")]
+    public void Objects_nested_past_the_depth_limit_are_refused_naming_the_first_too_deep(int levels, bool nameAfterChildren, string named)
+    {
+        var e = Assert.Throws<SceneDataException>(() => SceneData.Load(Chain(levels, nameAfterChildren), "deep.scene.json"));
+
+        Assert.StartsWith($"Scene data deep.scene.json, object '{named}", e.Message);
+        Assert.EndsWith($"nested more than {SceneData.MaxDepth} levels deep{(named.EndsWith(')') ? " (line 1)" : "")}.", e.Message);
+        Assert.DoesNotContain(Scenes.Active.RootObjects, o => !o.IsDestroyed);
+    }
+
+    [Fact]
+    public void Objects_nested_to_the_depth_limit_save_and_load_back_and_one_level_more_is_refused_when_saved()
+    {
+        var root = new SceneObject("L1");
+        var deepest = root;
+        for (var i = 2; i <= SceneData.MaxDepth; i++)
+        {
+            var child = new SceneObject("L" + i);
+            child.Transform.SetParent(deepest.Transform, false);
+            deepest = child;
+        }
+
+        var loaded = SceneData.Load(SceneData.Save([root]), "deep.scene.json")[0];
+
+        var t = loaded.Transform;
+        for (var level = 1; level < SceneData.MaxDepth; level++) t = t.GetChild(0);
+        Assert.Equal("L" + SceneData.MaxDepth, t.SceneObject.Name);
+
+        new SceneObject("Past").Transform.SetParent(deepest.Transform, false);
+        var e = Assert.Throws<SceneDataException>(() => SceneData.Save([root]));
+        Assert.Equal($"Scene data: object 'L1/L2/.../L253/L254/L255/L256/Past' cannot be written: the object is nested more than {SceneData.MaxDepth} levels deep.", e.Message);
     }
 
     [Theory]

@@ -74,6 +74,9 @@ public sealed class WebRequestTests : IAsyncLifetime
         return request;
     }
 
+    // Blocking, as in Finish: the test stays on the thread that owns the runtime.
+    private static bool TransferEnds(WebRequest request, TimeSpan within) => request.Transfer.Wait(within);
+
     [Fact]
     public void Trusted_server_answers_with_text_bytes_and_code()
     {
@@ -125,6 +128,45 @@ public sealed class WebRequestTests : IAsyncLifetime
 
         Assert.Equal((WebRequestResult.ConnectionError, 0L), (request.Result, request.ResponseCode));
         Assert.StartsWith($"GET https://127.0.0.1:{port}/x failed:", request.Error);
+    }
+
+    [Theory]
+    [InlineData("/slow-headers")]
+    [InlineData("/trickle")]
+    public void Abort_ends_a_request_at_once_stops_its_transfer_and_drops_what_it_would_still_deliver(string path)
+    {
+        WebRequest.HeaderTimeout = WebRequest.BodyTimeout = TimeSpan.FromMinutes(1);
+        var runtime = _f.Start(_server.CertificatePem);
+        var request = WebRequest.Get(_server.BaseUrl + path);
+        if (path == "/trickle")
+        {
+            // Under way: some of the body has come in.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (request.DownloadedBytes == 0 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Yield();
+            Assert.InRange(request.DownloadedBytes, 1, 999);
+        }
+
+        request.Abort();
+
+        Assert.True(request.IsDone);
+        Assert.Equal((WebRequestResult.ConnectionError, (byte[]?)null), (request.Result, request.Data));
+        Assert.EndsWith("aborted", request.Error);
+        // The transfer ends long before its one-minute deadlines, and its outcome changes nothing.
+        Assert.True(TransferEnds(request, TimeSpan.FromSeconds(10)), "the transfer went on after the abort");
+        runtime.Step(1 / 60f);
+        Assert.EndsWith("aborted", request.Error);
+        Assert.Empty(_f.Logs);
+    }
+
+    [Fact]
+    public void Downloaded_bytes_count_the_body_as_it_arrives()
+    {
+        var runtime = _f.Start(_server.CertificatePem);
+
+        var request = Finish(runtime, _server.BaseUrl + "/big-chunked");
+
+        Assert.Equal(300_000, request.DownloadedBytes);
+        Assert.Equal(300_000, request.Data!.Length);
     }
 
     [Theory]

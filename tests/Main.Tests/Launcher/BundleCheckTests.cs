@@ -16,9 +16,11 @@ public sealed class BundleCheckTests(TestContentServer server) : IDisposable
     {
         { "bad signature", ProofReason.BadSignature },
         { "unknown key", ProofReason.UnknownKey },
+        { "proof of a test bundle", ProofReason.WrongName },
         { "wrong platform", ProofReason.WrongPlatform },
         { "wrong app version", ProofReason.WrongAppVersion },
-        { "wrong length", ProofReason.WrongLength },
+        { "shorter than its proof", ProofReason.WrongLength },
+        { "longer than its proof", null },
         { "wrong digest", ProofReason.WrongDigest },
         { "rollback", ProofReason.Rollback },
         { "second bundle under the stored version", ProofReason.SameVersionDifferentDigest },
@@ -34,13 +36,14 @@ public sealed class BundleCheckTests(TestContentServer server) : IDisposable
     {
         var stored = _rig.Store(2);
         var storedProof = File.ReadAllBytes(_rig.StoredProofPath);
-        var storedManifest = _rig.StoredManifest;
         if (fault == "rollback below the built-in version")
         {
             File.Delete(_rig.StoredBundlePath);
             File.Delete(_rig.StoredProofPath);
+            File.Delete(_rig.StoredManifestPath);
             _rig.WriteBuiltIn(5);
         }
+        var storedManifest = _rig.StoredManifest;
         var (bundle, proof) = Faulty(fault);
         _rig.Publish(bundle, proof, TestBundles.Manifest(bundle, 3) + fault);
 
@@ -69,7 +72,7 @@ public sealed class BundleCheckTests(TestContentServer server) : IDisposable
         {
             case "bad signature":
             {
-                var payload = BundleProofSigner.Describe(bundle, "string", TestBundles.AppVersion, 3);
+                var payload = BundleProofSigner.Describe(bundle, "common", "string", TestBundles.AppVersion, 3);
                 var signed = BundleProof.Read(TestBundles.Sign(payload));
                 var forged = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(signed.PayloadBytes).Replace("\"version\":3", "\"version\":4"));
                 return (bundle, BundleProof.WriteDocument(forged, signed.Signatures));
@@ -79,11 +82,16 @@ public sealed class BundleCheckTests(TestContentServer server) : IDisposable
                 using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
                 return (bundle, TestBundles.Sign(bundle, 3, key: other));
             }
+            case "proof of a test bundle":
+                return (bundle, TestBundles.Sign(bundle, 3, name: "gamecommon"));
             case "wrong platform":
                 return (bundle, TestBundles.Sign(bundle, 3, platform: "Android"));
             case "wrong app version":
                 return (bundle, TestBundles.Sign(bundle, 3, appVersion: "V9.9.9"));
-            case "wrong length":
+            case "shorter than its proof":
+                return (bundle[..^1], TestBundles.Sign(bundle, 3));
+            case "longer than its proof":
+                // Cut at the proof's length: a failed transfer, not a check.
                 return ([.. bundle, 0], TestBundles.Sign(bundle, 3));
             case "wrong digest":
             {

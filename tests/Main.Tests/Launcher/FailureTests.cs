@@ -117,5 +117,61 @@ public sealed class FailureTests(TestContentServer server) : IDisposable
 
         Assert.True(_rig.Logged("Update Common Success"));
         Assert.Equal("3", _rig.RanVersion);
+
+        _rig.Start();
+
+        Assert.True(_rig.Logged("Manifest changed"));
+        Assert.True(_rig.Requested("/common"));
+        Assert.Equal("3", _rig.RanVersion);
+    }
+
+    [Theory]
+    [InlineData("the download fails its check")]
+    [InlineData("the stored bundle fails its check")]
+    public void After_a_failed_check_the_next_start_downloads_again(string failure)
+    {
+        var stored = _rig.Store(2);
+        var good = TestBundles.Make(3);
+        var manifest = TestBundles.Manifest(good, 3);
+        if (failure == "the download fails its check")
+        {
+            var changed = (byte[])good.Clone();
+            changed[^1] ^= 0xFF;
+            _rig.Publish(changed, TestBundles.Sign(good, 3), manifest);
+        }
+        else
+        {
+            _rig.Publish(stored, TestBundles.Sign(stored, 2), TestBundles.Manifest(stored, 2));
+            var bytes = File.ReadAllBytes(_rig.StoredBundlePath);
+            bytes[bytes.Length / 2] ^= 0x01;
+            File.WriteAllBytes(_rig.StoredBundlePath, bytes);
+        }
+
+        _rig.Start();
+
+        Assert.False(_rig.Logged("Update Common Success"));
+        var firstRan = _rig.RanVersion;
+
+        // The server still serves the same: the next start asks for the bundle again.
+        _rig.Start();
+
+        Assert.True(_rig.Logged("Manifest changed"));
+        Assert.True(_rig.Requested("/common"));
+        if (failure == "the download fails its check")
+        {
+            Assert.Equal("2", firstRan);
+            Assert.Equal("2", _rig.RanVersion);
+
+            // And once the server serves the right bytes, they land.
+            _rig.Publish(good, TestBundles.Sign(good, 3), manifest);
+            _rig.Start();
+
+            Assert.True(_rig.Logged("Update Common Success"));
+            Assert.Equal("3", _rig.RanVersion);
+            return;
+        }
+        Assert.Equal("1", firstRan);
+        Assert.True(_rig.Logged("Update Common Success"));
+        Assert.Equal("2", _rig.RanVersion);
     }
 }

@@ -45,6 +45,9 @@ internal sealed class LauncherRig : IDisposable
     /// <summary>Overrides the content host (a closed port for "server down").</summary>
     public string? ContentHost { get; set; }
 
+    /// <summary>The time bound of the whole update, as the player's setting gives it.</summary>
+    public TimeSpan UpdateLimit { get; set; } = TimeSpan.FromSeconds(30);
+
     public LogCapture Log { get; private set; } = new();
 
     public LoadDll? Loader { get; private set; }
@@ -106,6 +109,7 @@ internal sealed class LauncherRig : IDisposable
         LoadDll.mobSDK = null;
         LoadDll.appVersion = TestBundles.AppVersion;
         BundleTrust.TrustedKeyPems = [TestKeys.PublicPem];
+        UpdateBudget.Limit = UpdateLimit;
         _server.Requests.Clear();
         Log = new LogCapture();
         _runtime = new Runtime(new RuntimeOptions
@@ -129,9 +133,15 @@ internal sealed class LauncherRig : IDisposable
             for (var i = 0; i < n; i++) _runtime.Step(1f / 60);
             return Loader!;
         }
+        return Finish();
+    }
+
+    /// <summary>Frames until the start-up has run the entry point or failed, as <see cref="Start"/> steps them.</summary>
+    public LoadDll Finish()
+    {
         StepUntil(() => LoadDll.isLoadCommonSuccess || ProbeLine is not null || Log.Errors.Any());
         // One more frame: loads that App.Main asked for are applied at the end of a frame.
-        _runtime.Step(1f / 60);
+        _runtime!.Step(1f / 60);
         return Loader!;
     }
 

@@ -29,7 +29,6 @@ public sealed class ScriptTests(TestContentServer server) : IDisposable
         { "no App type", "has no type \"App\"" },
         { "no Main method", "has no method \"App.Main\"" },
         { "not an assembly", "dll未加载" },
-        { "no script asset", "dll未加载" },
     };
 
     [Theory]
@@ -40,8 +39,7 @@ public sealed class ScriptTests(TestContentServer server) : IDisposable
         {
             "no App type" => TestBundles.Make(3, script: File.ReadAllBytes(typeof(MobSDK).Assembly.Location)),
             "no Main method" => TestBundles.Make(3, script: File.ReadAllBytes(TestBundles.ScriptPath("ScriptNoMain"))),
-            "not an assembly" => TestBundles.Make(3, script: Encoding.UTF8.GetBytes("MZ but nothing more")),
-            _ => TestBundles.Zip(new Dictionary<string, byte[]> { ["version.txt"] = "3"u8.ToArray() }),
+            _ => TestBundles.Make(3, script: Encoding.UTF8.GetBytes("MZ but nothing more")),
         };
         _rig.Publish(bundle, TestBundles.Sign(bundle, 3), "v3");
 

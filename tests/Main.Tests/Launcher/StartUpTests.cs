@@ -148,6 +148,48 @@ public sealed class StartUpTests(TestContentServer server) : IDisposable
     }
 
     [Fact]
+    public void Start_up_goes_on_once_a_network_becomes_reachable_during_the_wait()
+    {
+        _rig.Publish(2);
+        _rig.Start(reachability: NetworkReachability.NotReachable, frames: 30);
+        Assert.Empty(server.Requests);
+
+        _rig.Runtime.Options.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        _rig.Finish();
+
+        Assert.True(_rig.Logged("Update Common Success"));
+        Assert.Equal("2", _rig.RanVersion);
+        Assert.True(_rig.ProbeFrame > 30);
+        Assert.True(LoadDll.isLoadCommonSuccess);
+    }
+
+    [Theory]
+    [InlineData("both files empty")]
+    [InlineData("neither file there")]
+    public void Two_empty_manifests_are_the_same_and_no_bundle_is_requested(string how)
+    {
+        var builtInManifest = Path.Combine(_rig.BuiltIn, "common.manifest");
+        _rig.Publish(2);
+        if (how == "both files empty")
+        {
+            File.WriteAllText(builtInManifest, "");
+            _rig.Publish(null, null, "");
+        }
+        else
+        {
+            File.Delete(builtInManifest);
+            server.Respond("/common.manifest", TestContentServer.Answer.NotFound);
+        }
+
+        _rig.Start();
+
+        Assert.True(_rig.Logged("Manifest same"));
+        Assert.False(_rig.Requested("/common"));
+        Assert.False(_rig.Requested("/common.sig"));
+        Assert.Equal("1", _rig.RanVersion);
+    }
+
+    [Fact]
     public void The_android_player_reads_the_built_in_manifest_through_a_request_and_uses_the_android_folder()
     {
         using var android = new LauncherRig(server, RuntimePlatform.Android);

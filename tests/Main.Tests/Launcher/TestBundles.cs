@@ -43,8 +43,10 @@ internal static class TestBundles
         return buffer.ToArray();
     }
 
-    public static byte[] Sign(byte[] bundle, int version, string platform = "string", string appVersion = AppVersion, ECDsa? key = null) =>
-        BundleProofSigner.Sign(bundle, platform, appVersion, version, key ?? Key.Value);
+    /// <summary>A proof for <paramref name="bundle"/>, by default for the script bundle "common".</summary>
+    public static byte[] Sign(byte[] bundle, int version, string platform = "string", string appVersion = AppVersion, ECDsa? key = null,
+        string name = "common") =>
+        BundleProofSigner.Sign(bundle, name, platform, appVersion, version, key ?? Key.Value);
 
     public static byte[] Sign(BundleProofPayload payload) => BundleProofSigner.Sign(payload, Key.Value);
 

@@ -11,18 +11,26 @@ namespace Main.Tests.Launcher;
 
 /// <summary>
 /// A loopback HTTPS server for one content tree, with its own certificate. Files come from <see cref="Root"/>;
-/// a path can be given another answer (a status code, or a stall until the client gives up).
+/// a path can be given another answer (a status code, a stall until the client gives up, a body that trickles or
+/// never ends).
 /// </summary>
 public sealed class TestContentServer : IAsyncLifetime
 {
     private readonly ConcurrentDictionary<string, Answer> _answers = new(StringComparer.Ordinal);
     private WebApplication? _app;
+    private long _sent;
 
     public enum Answer
     {
         NotFound,
         ServerError,
         Stall,
+
+        /// <summary>The file's headers at once, then its body one byte every 100 ms.</summary>
+        Trickle,
+
+        /// <summary>A body without a length that goes on until the client leaves.</summary>
+        Endless,
     }
 
     /// <summary>Root of the tree served; each test sets its own.</summary>
@@ -36,6 +44,9 @@ public sealed class TestContentServer : IAsyncLifetime
     /// <summary>Paths requested since <see cref="Reset"/>, in order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>Body bytes handed to the connection for trickling and endless answers since <see cref="Reset"/>.</summary>
+    public long Sent => Interlocked.Read(ref _sent);
+
     public void Respond(string pathEnd, Answer answer) => _answers[pathEnd] = answer;
 
     public void Reset(string root)
@@ -43,6 +54,7 @@ public sealed class TestContentServer : IAsyncLifetime
         Root = root;
         _answers.Clear();
         Requests.Clear();
+        Interlocked.Exchange(ref _sent, 0);
     }
 
     public async Task InitializeAsync()
@@ -86,6 +98,12 @@ public sealed class TestContentServer : IAsyncLifetime
                     context.Response.StatusCode = 500;
                     await context.Response.WriteAsync("broken");
                     return;
+                case Answer.Trickle:
+                    await Trickle(context, path);
+                    return;
+                case Answer.Endless:
+                    await Endless(context);
+                    return;
                 default:
                     try
                     {
@@ -97,7 +115,7 @@ public sealed class TestContentServer : IAsyncLifetime
                     return;
             }
         }
-        var file = Path.Combine(Root, path.TrimStart('/'));
+        var file = FileOf(path);
         if (!File.Exists(file))
         {
             context.Response.StatusCode = 404;
@@ -106,5 +124,44 @@ public sealed class TestContentServer : IAsyncLifetime
         var bytes = await File.ReadAllBytesAsync(file);
         context.Response.ContentLength = bytes.Length;
         await context.Response.Body.WriteAsync(bytes);
+    }
+
+    private string FileOf(string path) => Path.Combine(Root, path.TrimStart('/'));
+
+    private async Task Trickle(HttpContext context, string path)
+    {
+        var bytes = await File.ReadAllBytesAsync(FileOf(path));
+        context.Response.ContentLength = bytes.Length;
+        try
+        {
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            foreach (var b in bytes)
+            {
+                await context.Response.Body.WriteAsync(new[] { b }, context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                Interlocked.Increment(ref _sent);
+                await Task.Delay(100, context.RequestAborted);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+        }
+    }
+
+    private async Task Endless(HttpContext context)
+    {
+        var chunk = new byte[64 * 1024];
+        try
+        {
+            // Ends by itself after 1 GiB, past any cap a client should have.
+            for (var i = 0; i < 16 * 1024 && !context.RequestAborted.IsCancellationRequested; i++)
+            {
+                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+                Interlocked.Add(ref _sent, chunk.Length);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+        }
     }
 }

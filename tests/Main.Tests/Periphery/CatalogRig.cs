@@ -87,11 +87,12 @@ internal sealed class CatalogRig : IDisposable
         Publish(Path.Combine(folder, bundleFile), TestBundles.Zip(new Dictionary<string, byte[]> { [GameKey + ".template.json"] = Template(objectName) }));
     }
 
-    /// <summary>A test bundle and its proof, signed by the test key (or <paramref name="key"/>) for this device.</summary>
-    public static (byte[] Bundle, byte[] Proof) Signed(IReadOnlyDictionary<string, byte[]> entries, ECDsa? key = null)
+    /// <summary>A test bundle and its proof for the bundle <paramref name="name"/>, signed by the test key (or
+    /// <paramref name="key"/>) for this device.</summary>
+    public static (byte[] Bundle, byte[] Proof) Signed(string name, IReadOnlyDictionary<string, byte[]> entries, ECDsa? key = null)
     {
         var bundle = TestBundles.Zip(entries);
-        return (bundle, TestBundles.Sign(bundle, 1, LoadDll.GetTarget(), key: key));
+        return (bundle, TestBundles.Sign(bundle, 1, LoadDll.GetTarget(), key: key, name: name));
     }
 
     public static IReadOnlyDictionary<string, byte[]> CommonEntries(byte[]? library = null) => new Dictionary<string, byte[]>

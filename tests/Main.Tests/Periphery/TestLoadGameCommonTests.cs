@@ -76,7 +76,7 @@ public sealed class TestLoadGameCommonTests(TestContentServer server)
     public void A_download_that_passes_its_proof_is_stored_with_it_and_logged(string operation, string file, string line)
     {
         using var rig = new CatalogRig(server);
-        var signed = CatalogRig.Signed(CatalogRig.GameEntries());
+        var signed = CatalogRig.Signed(file, CatalogRig.GameEntries());
         rig.Publish("test/" + file, signed.Bundle);
         rig.Publish("test/" + file + ".sig", signed.Proof);
 
@@ -96,7 +96,8 @@ public sealed class TestLoadGameCommonTests(TestContentServer server)
             var data = new TheoryData<string, string, string>();
             foreach (var (operation, file) in new[] { ("DownloadDll", "gamecommon"), ("DownloadPrefab", "bandgame") })
             {
-                foreach (var fault in new[] { "bundle missing", "proof missing", "server error", "untrusted key", "other bytes" }) data.Add(operation, file, fault);
+                foreach (var fault in new[] { "bundle missing", "proof missing", "server error", "untrusted key", "other bytes", "signed as another bundle" })
+                    data.Add(operation, file, fault);
             }
             return data;
         }
@@ -107,10 +108,11 @@ public sealed class TestLoadGameCommonTests(TestContentServer server)
     public void A_failed_or_unproven_download_leaves_the_stored_file_and_logs_nothing(string operation, string file, string fault)
     {
         using var rig = new CatalogRig(server);
-        var old = CatalogRig.Signed(CatalogRig.GameEntries());
+        var old = CatalogRig.Signed(file, CatalogRig.GameEntries());
         rig.Store(file, old);
         using var stranger = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var signed = CatalogRig.Signed(CatalogRig.CommonEntries(), fault == "untrusted key" ? stranger : null);
+        var signed = CatalogRig.Signed(fault == "signed as another bundle" ? "common" : file, CatalogRig.CommonEntries(),
+            fault == "untrusted key" ? stranger : null);
         if (fault != "bundle missing") rig.Publish("test/" + file, fault == "other bytes" ? [.. signed.Bundle, 0] : signed.Bundle);
         if (fault != "proof missing") rig.Publish("test/" + file + ".sig", signed.Proof);
         if (fault == "server error") server.Respond("/test/" + file, TestContentServer.Answer.ServerError);
@@ -123,11 +125,34 @@ public sealed class TestLoadGameCommonTests(TestContentServer server)
         Assert.Empty(rig.InfoLines);
     }
 
+    [Theory]
+    [InlineData("DownloadDll", "gamecommon", "gamecommon")]
+    [InlineData("DownloadDll", "gamecommon", "gamecommon.sig")]
+    [InlineData("DownloadPrefab", "bandgame", "bandgame")]
+    [InlineData("DownloadPrefab", "bandgame", "bandgame.sig")]
+    public void A_write_failure_ends_the_download_with_its_error_and_no_success_line(string operation, string file, string blocked)
+    {
+        using var rig = new CatalogRig(server);
+        var signed = CatalogRig.Signed(file, CatalogRig.GameEntries());
+        rig.Publish("test/" + file, signed.Bundle);
+        rig.Publish("test/" + file + ".sig", signed.Proof);
+        // A folder where the file goes makes the write fail on every platform, also as root.
+        Directory.CreateDirectory(Path.Combine(rig.Persistent, blocked));
+
+        var routine = CatalogRig.Call(rig.QuietHarness(), operation)!.Value;
+        rig.StepUntil(() => !routine.IsRunning);
+
+        Assert.Empty(rig.InfoLines);
+        Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Exception);
+        Assert.True(Directory.Exists(Path.Combine(rig.Persistent, blocked)));
+        if (blocked == file) Assert.False(File.Exists(Path.Combine(rig.Persistent, file + ".sig")));
+    }
+
     [Fact]
     public void Load_lists_the_archive_runs_the_library_test_then_makes_the_game()
     {
         using var rig = new CatalogRig(server);
-        rig.Store("gamecommon", CatalogRig.Signed(CatalogRig.CommonEntries()));
+        rig.Store("gamecommon", CatalogRig.Signed("gamecommon", CatalogRig.CommonEntries()));
 
         CatalogRig.Call(rig.QuietHarness(), "Load");
         rig.Step();
@@ -152,8 +177,8 @@ public sealed class TestLoadGameCommonTests(TestContentServer server)
     public void Load_does_not_open_a_stored_bundle_changed_after_its_proof()
     {
         using var rig = new CatalogRig(server);
-        var signed = CatalogRig.Signed(CatalogRig.CommonEntries());
-        var changed = CatalogRig.Signed(CatalogRig.CommonEntries(CatalogRig.TaleExtendImage.Concat(new byte[] { 0 }).ToArray()));
+        var signed = CatalogRig.Signed("gamecommon", CatalogRig.CommonEntries());
+        var changed = CatalogRig.Signed("gamecommon", CatalogRig.CommonEntries(CatalogRig.TaleExtendImage.Concat(new byte[] { 0 }).ToArray()));
         rig.Store("gamecommon", (changed.Bundle, signed.Proof));
 
         CatalogRig.Call(rig.QuietHarness(), "Load");
@@ -163,11 +188,29 @@ public sealed class TestLoadGameCommonTests(TestContentServer server)
         Assert.Null(SceneObject.Find("3_1_BandGame"));
     }
 
+    [Theory]
+    [InlineData("Load", "gamecommon", "common")]
+    [InlineData("Load", "gamecommon", "bandgame")]
+    [InlineData("LoadGame", "bandgame", "common")]
+    [InlineData("LoadGame", "bandgame", "gamecommon")]
+    public void A_stored_bundle_whose_proof_names_another_bundle_is_not_opened(string operation, string file, string signedAs)
+    {
+        using var rig = new CatalogRig(server);
+        rig.Store(file, CatalogRig.Signed(signedAs, CatalogRig.CommonEntries()));
+
+        CatalogRig.Call(rig.QuietHarness(), operation);
+        rig.Step();
+
+        Assert.EndsWith("资源是否存在：True", rig.InfoLines.Last());
+        Assert.DoesNotContain(rig.InfoLines, l => l.Contains("读取完本地资源", StringComparison.Ordinal));
+        Assert.Null(SceneObject.Find("3_1_BandGame"));
+    }
+
     [Fact]
     public void Load_without_the_test_operation_in_the_library_ends_before_the_game()
     {
         using var rig = new CatalogRig(server);
-        rig.Store("gamecommon", CatalogRig.Signed(CatalogRig.CommonEntries(TestBundles.Probe)));
+        rig.Store("gamecommon", CatalogRig.Signed("gamecommon", CatalogRig.CommonEntries(TestBundles.Probe)));
 
         CatalogRig.Call(rig.QuietHarness(), "Load");
         rig.Step();
@@ -178,10 +221,39 @@ public sealed class TestLoadGameCommonTests(TestContentServer server)
     }
 
     [Fact]
+    public void An_exception_from_the_library_test_ends_load_with_that_exception_before_the_game()
+    {
+        using var rig = new CatalogRig(server);
+        var library = File.ReadAllBytes(TestBundles.ScriptPath("HotloadThrows"));
+        rig.Store("gamecommon", CatalogRig.Signed("gamecommon", CatalogRig.CommonEntries(library)));
+        var harness = rig.QuietHarness();
+
+        var thrown = Assert.Throws<InvalidOperationException>(() => CatalogRig.Call(harness, "Load"));
+        rig.Step();
+
+        Assert.Equal("hotload test failure", thrown.Message);
+        Assert.Equal(LoadLines[..7], rig.InfoLines);
+        Assert.Null(SceneObject.Find("3_1_BandGame"));
+    }
+
+    [Fact]
+    public void LoadGame_reports_a_missing_bundle_and_ends_at_the_opening_step()
+    {
+        using var rig = new CatalogRig(server);
+
+        CatalogRig.Call(rig.QuietHarness(), "LoadGame");
+        rig.Step();
+
+        Assert.Equal(["Game 001 - 资源是否存在：False"], rig.InfoLines);
+        Assert.Empty(rig.Errors);
+        Assert.Null(SceneObject.Find("3_1_BandGame"));
+    }
+
+    [Fact]
     public void LoadGame_lists_the_archive_and_makes_the_game()
     {
         using var rig = new CatalogRig(server);
-        rig.Store("bandgame", CatalogRig.Signed(CatalogRig.GameEntries()));
+        rig.Store("bandgame", CatalogRig.Signed("bandgame", CatalogRig.GameEntries()));
 
         CatalogRig.Call(rig.QuietHarness(), "LoadGame");
         rig.Step();
@@ -194,7 +266,7 @@ public sealed class TestLoadGameCommonTests(TestContentServer server)
     public void LoadGame_without_the_game_template_logs_an_error_and_makes_nothing()
     {
         using var rig = new CatalogRig(server);
-        rig.Store("bandgame", CatalogRig.Signed(new Dictionary<string, byte[]> { ["other.txt"] = [1] }));
+        rig.Store("bandgame", CatalogRig.Signed("bandgame", new Dictionary<string, byte[]> { ["other.txt"] = [1] }));
 
         CatalogRig.Call(rig.QuietHarness(), "LoadGame");
         rig.Step();
@@ -208,7 +280,7 @@ public sealed class TestLoadGameCommonTests(TestContentServer server)
     public void LateLoadGame_loads_the_game_after_three_seconds()
     {
         using var rig = new CatalogRig(server);
-        rig.Store("bandgame", CatalogRig.Signed(CatalogRig.GameEntries()));
+        rig.Store("bandgame", CatalogRig.Signed("bandgame", CatalogRig.GameEntries()));
 
         CatalogRig.Call(rig.QuietHarness(), "LateLoadGame");
         rig.Step(179); // 2.98 s

@@ -6,6 +6,7 @@ namespace Main.Tests.Proof;
 
 public sealed class BundleProofVerifierTests : IDisposable
 {
+    private const string Name = "common";
     private const string Platform = "Android";
     private const string AppVersion = "V2.2.1";
     private const long Version = 5;
@@ -26,15 +27,15 @@ public sealed class BundleProofVerifierTests : IDisposable
     }
 
     private sealed record Attempt(byte[] Bundle, byte[] Proof, string Platform = Platform, string AppVersion = AppVersion,
-        long? MinVersion = null, string? DigestAtMin = null);
+        long? MinVersion = null, string? DigestAtMin = null, string Name = Name);
 
     private BundleProofResult Run(Attempt a) =>
-        _verifier.Verify(a.Bundle, a.Proof, a.Platform, a.AppVersion, a.MinVersion, a.DigestAtMin);
+        _verifier.Verify(a.Bundle, a.Proof, a.Name, a.Platform, a.AppVersion, a.MinVersion, a.DigestAtMin);
 
-    private byte[] GoodProof() => BundleProofSigner.Sign(_bundle, Platform, AppVersion, Version, _key);
+    private byte[] GoodProof() => BundleProofSigner.Sign(_bundle, Name, Platform, AppVersion, Version, _key);
 
     private static BundleProofPayload GoodPayload() =>
-        BundleProofSigner.Describe(_bundle, Platform, AppVersion, Version);
+        BundleProofSigner.Describe(_bundle, Name, Platform, AppVersion, Version);
 
     /// <summary>A proof whose payload is the given JSON text, correctly signed by the test key.</summary>
     private byte[] SignedRaw(string payloadJson)
@@ -73,7 +74,7 @@ public sealed class BundleProofVerifierTests : IDisposable
             case "signed by an unknown key":
             {
                 using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-                return new Attempt(_bundle, BundleProofSigner.Sign(_bundle, Platform, AppVersion, Version, other));
+                return new Attempt(_bundle, BundleProofSigner.Sign(_bundle, Name, Platform, AppVersion, Version, other));
             }
             case "unknown key claims the trusted key id":
             {
@@ -83,6 +84,10 @@ public sealed class BundleProofVerifierTests : IDisposable
             }
             case "wrong name":
                 return new Attempt(_bundle, BundleProofSigner.Sign(GoodPayload() with { Name = "Common" }, _key));
+            case "proof of another bundle":
+                return new Attempt(_bundle, BundleProofSigner.Sign(_bundle, "gamecommon", Platform, AppVersion, Version, _key));
+            case "checked as another bundle":
+                return new Attempt(_bundle, GoodProof(), Name: "gamecommon");
             case "wrong platform":
                 return new Attempt(_bundle, GoodProof(), Platform: "iOS");
             case "wrong app version":
@@ -171,6 +176,8 @@ public sealed class BundleProofVerifierTests : IDisposable
         { "unknown key claims the trusted key id", ProofReason.BadSignature },
         { "signed by an unknown key", ProofReason.UnknownKey },
         { "wrong name", ProofReason.WrongName },
+        { "proof of another bundle", ProofReason.WrongName },
+        { "checked as another bundle", ProofReason.WrongName },
         { "wrong platform", ProofReason.WrongPlatform },
         { "wrong app version", ProofReason.WrongAppVersion },
         { "bundle one byte longer", ProofReason.WrongLength },
@@ -211,6 +218,19 @@ public sealed class BundleProofVerifierTests : IDisposable
         Assert.False(string.IsNullOrWhiteSpace(result.Detail));
     }
 
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_proof_alone_gives_every_verdict_that_needs_no_bundle_bytes(string name, ProofReason expected)
+    {
+        var a = Build(name);
+
+        var result = _verifier.VerifyProof(a.Proof, a.Name, a.Platform, a.AppVersion, a.MinVersion, a.DigestAtMin);
+
+        // Length and digest are facts of the bytes, which the proof alone cannot show.
+        var alone = expected is ProofReason.WrongLength or ProofReason.WrongDigest ? ProofReason.Passed : expected;
+        Assert.True(alone == result.Reason, $"{name}: expected {alone}, got {result}");
+    }
+
     [Fact]
     public void Passing_result_carries_the_signed_payload_and_the_key_that_signed_it()
     {
@@ -231,7 +251,7 @@ public sealed class BundleProofVerifierTests : IDisposable
 
         foreach (var signer in new[] { _key, next })
         {
-            var result = verifier.Verify(_bundle, BundleProofSigner.Sign(_bundle, Platform, AppVersion, Version, signer), Platform, AppVersion);
+            var result = verifier.Verify(_bundle, BundleProofSigner.Sign(_bundle, Name, Platform, AppVersion, Version, signer), Name, Platform, AppVersion);
             Assert.True(result.Passed, result.ToString());
         }
     }

@@ -37,7 +37,7 @@ public sealed class OpensslProofTests : IDisposable
             """;
 
         using var trusted = new TrustedKeys([TestKeys.PublicPem]);
-        var result = new BundleProofVerifier(trusted).Verify(bundle, Encoding.UTF8.GetBytes(proof), "StandaloneWindows64", "V2.2.1", 12, digest);
+        var result = new BundleProofVerifier(trusted).Verify(bundle, Encoding.UTF8.GetBytes(proof), "common", "StandaloneWindows64", "V2.2.1", 12, digest);
 
         Assert.True(result.Passed, result.ToString());
         Assert.Equal(keyId, result.KeyId);
@@ -47,7 +47,7 @@ public sealed class OpensslProofTests : IDisposable
     public async Task Proof_from_our_signer_verifies_with_openssl()
     {
         using var key = TestKeys.LoadPrivate();
-        var proof = BundleProof.Read(BundleProofSigner.Sign(new byte[10], "iOS", "V2.2.1", 1, key));
+        var proof = BundleProof.Read(BundleProofSigner.Sign(new byte[10], "common", "iOS", "V2.2.1", 1, key));
         string payloadPath = Path.Combine(_dir, "payload.json");
         string sigPath = Path.Combine(_dir, "payload.sig");
         await File.WriteAllBytesAsync(payloadPath, proof.PayloadBytes);

@@ -10,6 +10,10 @@ internal static class BundleOptions
     public static Option<FileInfo> Key() =>
         new("--key", "-k") { Description = "Private signing key (PEM)", Required = true };
 
+    /// <summary>The bundle's own name, signed into its proof: the last part of the address it is served at.</summary>
+    public static Option<string> Name() =>
+        new("--name", "-n") { Description = "Bundle name: the last part of its address (\"common\" for the script bundle)", Required = true };
+
     public static Option<string> AppVersion() =>
         new("--app-version") { Description = "App version folder, e.g. V2.2.1", Required = true };
 

@@ -24,12 +24,11 @@ internal static class InspectCommand
         {
             foreach (var a in parse.GetValue(assemblies) ?? []) Assembly.LoadFrom(a.FullName);
             var path = parse.GetRequiredValue(file).FullName;
-            var json = File.ReadAllText(path);
+            // The bytes as they stand: the player's reader decides what text they hold.
+            var json = File.ReadAllBytes(path);
             // Asset references resolve beside the file, as a content folder lays them out.
             using var runtime = new Runtime(new RuntimeOptions { ResourcesPath = Path.GetDirectoryName(path) });
-            var archive = parse.GetValue(bundle) is { } b
-                ? Bundle.LoadFromFile(b.FullName) ?? throw new BundlerException($"cannot open bundle {b.FullName}")
-                : null;
+            var archive = parse.GetValue(bundle) is { } b ? OpenBundle(b.FullName) : null;
             IReadOnlyList<SceneObject> roots;
             try
             {
@@ -55,6 +54,14 @@ internal static class InspectCommand
             return 0;
         }));
         return command;
+    }
+
+    /// <summary>The bundle, or a refusal that carries the reason the engine gave.</summary>
+    private static Bundle OpenBundle(string path)
+    {
+        using var errors = new EngineErrors();
+        return Bundle.LoadFromFile(path)
+            ?? throw new BundlerException(errors.Lines.Count == 0 ? $"cannot open bundle {path}" : $"cannot open bundle {path}: {string.Join(" ", errors.Lines)}");
     }
 
     private static void Print(Flowchart flowchart, TextWriter output)

@@ -9,6 +9,7 @@ internal static class PublishCommand
         var input = new Argument<FileSystemInfo>("INPUT") { Description = "Bundle folder (packed first) or bundle file" };
         var output = new Option<DirectoryInfo>("--out", "-o") { Description = "Root of the content tree", Required = true };
         var key = BundleOptions.Key();
+        var name = BundleOptions.Name();
         var appVersion = BundleOptions.AppVersion();
         var version = BundleOptions.Version();
         var platforms = new Option<string[]>("--platform", "-p")
@@ -19,7 +20,7 @@ internal static class PublishCommand
         };
         var command = new Command("publish", "Writes bundle, proof and manifest into a content tree, release and DEV paths.")
         {
-            input, output, key, appVersion, version, platforms,
+            input, output, key, name, appVersion, version, platforms,
         };
         command.SetAction(CommandGuard.Wrap((parse, console) =>
         {
@@ -32,7 +33,7 @@ internal static class PublishCommand
             };
             using var signingKey = BundleOptions.LoadKey(parse.GetRequiredValue(key));
             string root = parse.GetRequiredValue(output).FullName;
-            var written = ContentTree.Publish(root, bundle, signingKey, parse.GetRequiredValue(appVersion), parse.GetValue(version),
+            var written = ContentTree.Publish(root, parse.GetRequiredValue(name), bundle, signingKey, parse.GetRequiredValue(appVersion), parse.GetValue(version),
                 parse.GetRequiredValue(platforms));
             foreach (string path in written)
                 console.WriteLine(path);

@@ -10,16 +10,17 @@ internal static class VerifyCommand
         var file = new Argument<FileInfo>("FILE") { Description = "Bundle to check" };
         var sig = new Option<FileInfo?>("--sig") { Description = "Proof file (default: FILE.sig)" };
         var trusted = new Option<FileInfo[]>("--trusted", "-t") { Description = "Trusted public key (PEM); repeat for more", Required = true };
+        var name = BundleOptions.Name();
         var platform = new Option<string>("--platform", "-p") { Description = "Platform folder the bundle must be for", Required = true };
         var appVersion = BundleOptions.AppVersion();
-        var command = new Command("verify", "Checks a bundle against its proof as the launcher does.") { file, sig, trusted, platform, appVersion };
+        var command = new Command("verify", "Checks a bundle against its proof as the launcher does.") { file, sig, trusted, name, platform, appVersion };
         command.SetAction(CommandGuard.Wrap((parse, console) =>
         {
             string bundlePath = parse.GetRequiredValue(file).FullName;
             string proofPath = parse.GetValue(sig)?.FullName ?? bundlePath + ".sig";
             using var keys = new TrustedKeys(parse.GetRequiredValue(trusted).Select(f => File.ReadAllText(f.FullName)));
             var result = new BundleProofVerifier(keys).Verify(File.ReadAllBytes(bundlePath), BundleOptions.ReadProof(proofPath),
-                parse.GetRequiredValue(platform), parse.GetRequiredValue(appVersion));
+                parse.GetRequiredValue(name), parse.GetRequiredValue(platform), parse.GetRequiredValue(appVersion));
             if (result.Passed)
             {
                 console.WriteLine($"OK {result.Detail}");
