@@ -9,7 +9,7 @@ internal sealed class CommandLine
     private readonly Option<string> _certificate = new("--trusted-certificate") { Description = "PEM file of a certificate to trust for HTTPS" };
     private readonly Option<string[]> _trustedKey = new("--trusted-key") { Description = "PEM file of a public key trusted for script bundles (repeat for more; replaces the settings' list)" };
     private readonly Option<double?> _updateTimeout = new("--update-timeout") { Description = "Longest time of the launcher's whole update, in seconds" };
-    private readonly Option<string> _environment = new("--environment") { Description = "DEV or RELEASE" };
+    private readonly Option<string> _environment = new("--environment") { Description = "DEV or RELEASE; in DEV the F1 key shows or hides the on-screen log console" };
     private readonly Option<string> _platform = new("--platform") { Description = "Platform name to run as (Desktop, Android, IPhonePlayer, ...)" };
     private readonly Option<string> _persistent = new("--persistent-folder") { Description = "Folder kept across runs (stored content, preferences, log)" };
     private readonly Option<int?> _width = new("--width") { Description = "Window width in pixels" };

@@ -105,6 +105,7 @@ public static class Program
         if (!host.Open()) return 3;
         using var runtime = Boot(settings, options);
         if (runtime is null) return 2;
+        if (settings.Environment == "DEV") ConsoleKey.Install();
         host.Run(runtime);
         return 0;
     }

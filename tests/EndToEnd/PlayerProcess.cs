@@ -89,6 +89,89 @@ public static class PlayerProcess
         return new Result(process.ExitCode, output, log);
     }
 
+    /// <summary>A player started on a display of its own, for a test that acts on its window while it runs.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly Task<string> _stdout;
+        private readonly Task<string> _stderr;
+        private readonly string _logFile;
+
+        internal Running(Process process, string logFile)
+        {
+            _process = process;
+            _logFile = logFile;
+            _stdout = process.StandardOutput.ReadToEndAsync();
+            _stderr = process.StandardError.ReadToEndAsync();
+        }
+
+        /// <summary>Waits until the player's log holds a line starting with <paramref name="prefix"/>; false when it ended or the time ran out.</summary>
+        public async Task<bool> WaitForLog(string prefix, TimeSpan limit)
+        {
+            var end = Stopwatch.StartNew();
+            while (end.Elapsed < limit)
+            {
+                if (ReadLog().Split('\n').Any(l => l.StartsWith(prefix, StringComparison.Ordinal))) return true;
+                if (_process.HasExited) return false;
+                await Task.Delay(50);
+            }
+            return false;
+        }
+
+        /// <summary>Waits for the player to end by itself and collects what it printed.</summary>
+        public async Task<Result> Finish()
+        {
+            using var cancel = new CancellationTokenSource(Limit);
+            try
+            {
+                await _process.WaitForExitAsync(cancel.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                _process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"The player did not finish within {Limit.TotalSeconds} s.");
+            }
+            return new Result(_process.ExitCode, await _stdout + await _stderr, ReadLog());
+        }
+
+        private string ReadLog()
+        {
+            try
+            {
+                using var stream = new FileStream(_logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                using var reader = new StreamReader(stream);
+                return reader.ReadToEnd();
+            }
+            catch (FileNotFoundException)
+            {
+                return string.Empty;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.Dispose();
+        }
+    }
+
+    /// <summary>Starts the player on the X display <paramref name="display"/> and returns at once.</summary>
+    public static Running Start(string folder, string display, params string[] args)
+    {
+        var logFile = Path.Combine(folder, "player.log");
+        var start = new ProcessStartInfo(Executable)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "--persistent-folder", folder, "--log", logFile }) start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        return new Running(Process.Start(start)!, logFile);
+    }
+
     private static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
         .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)

@@ -51,11 +51,12 @@ public sealed class PlayerStartTests
     }
 
     [Fact]
-    public async Task Help_lists_the_simulated_login_flags_with_every_outcome()
+    public async Task Help_lists_the_simulated_login_flags_with_every_outcome_and_names_the_console_key()
     {
         using var folder = new TempFolder();
         var result = await PlayerProcess.Run(folder.Path, window: false, "--help");
         Assert.Equal(0, result.ExitCode);
+        Assert.Contains("in DEV the F1 key shows or hides the on-screen log console", result.Output);
         Assert.Contains("--login-delay-ms", result.Output);
         Assert.Contains("--login-outcome", result.Output);
         Assert.All(["success", "fail-1002", "fail-2000", "fail-2008", "no-answer"], name => Assert.Contains(name, result.Output));

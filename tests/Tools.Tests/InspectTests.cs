@@ -106,15 +106,26 @@ public sealed class InspectTests : IDisposable
         Assert.Equal($"error: cannot open bundle {archive}: Archive '{archive}' refused: entry name 'A.TXT' is repeated", error.TrimEnd());
     }
 
-    [Fact]
-    public void Inspect_reads_the_sample_quiz_with_the_scene_script_commands_and_the_assets_beside_it()
+    public static TheoryData<string, string> SampleScenes => new()
     {
-        var scene = Path.Combine(RepoRoot(), "content", "Game", "QuizGame.scene.json");
-        var (code, output, error) = Run("inspect", scene);
+        { "QuizGame", "0. Game/Selection: " },
+        { "CountGame", "0. Block/AddClickCountEvent: SetClickBlock" },
+        { "ClearGame", "0. Game/ClickDisappear: " },
+        { "DragGame", "1. Transform/MovePath: Round1 go through: " },
+        { "OverGame", "0. DragOver/DragOver_ShowHide: drag Bee over: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(SampleScenes))]
+    public void Inspect_reads_each_sample_game_clean_with_the_sample_assembly_and_the_assets_beside_it(string scene, string line)
+    {
+        var file = Path.Combine(RepoRoot(), "content", "Game", scene + ".scene.json");
+        var (code, output, error) = Run("inspect", file, "--assembly", Path.Combine(AppContext.BaseDirectory, "ScriptRuntime.dll"));
         Assert.True(code == 0, error);
-        Assert.Contains("0. Game/Selection: ", output);
+        Assert.Contains(line, output);
         Assert.Contains("Sound/SimpleSound: play success Effect", output);
-        Assert.DoesNotContain("error", output);
+        Assert.Contains("GameEnd/: MiniGame End", output);
+        Assert.DoesNotContain("error", output, StringComparison.OrdinalIgnoreCase);
     }
 
     private static string RepoRoot()

@@ -1,6 +1,6 @@
 namespace ContentGen;
 
-/// <summary>The game's sounds: a bright rising chime for a right answer, a low falling buzz for a wrong one.</summary>
+/// <summary>The games' sounds (a bright rising chime for a right answer, a low falling buzz for a wrong one, a hop and a pop) and the menu music.</summary>
 internal static class Tones
 {
     public const int SampleRate = 22050;
@@ -13,9 +13,41 @@ internal static class Tones
         yield return ("fail", Notes([(311.13f, 0.00f), (233.08f, 0.18f)], 0.6f, bright: false));
         // Short soft blip for each tap.
         yield return ("tap", Notes([(880f, 0f)], 0.08f, bright: true));
+        // A quick upward sweep for the frog's hop.
+        yield return ("hop", Sweep(300f, 900f, 0.22f));
+        // A short downward sweep for a popped bubble.
+        yield return ("pop", Sweep(1400f, 500f, 0.09f));
     }
 
-    private static float[] Notes((float Hz, float Start)[] notes, float length, bool bright)
+    /// <summary>The menu music: a soft eight-bar tune on the pentatonic scale that loops without a seam.</summary>
+    public static float[] Music()
+    {
+        float[] scale = [261.63f, 293.66f, 329.63f, 392.00f, 440.00f, 523.25f];
+        int[] tune = [0, 2, 4, 2, 3, 4, 5, 4, 3, 2, 1, 2, 0, 2, 3, 1];
+        int[] bass = [0, 0, 3, 3, 1, 1, 0, 0];
+        const float beat = 0.5f;
+        var notes = new List<(float, float)>();
+        for (var i = 0; i < tune.Length; i++) notes.Add((scale[tune[i]], i * beat));
+        var samples = Notes([.. notes], tune.Length * beat, bright: true, volume: 0.16f);
+        var low = Notes([.. bass.Select((n, i) => (scale[n] / 2, i * beat * 2))], tune.Length * beat, bright: false, volume: 0.1f);
+        for (var i = 0; i < samples.Length; i++) samples[i] += low[i];
+        return samples;
+    }
+
+    private static float[] Sweep(float fromHz, float toHz, float length)
+    {
+        var samples = new float[(int)(length * SampleRate)];
+        var phase = 0f;
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var t = i / (float)samples.Length;
+            phase += 2 * MathF.PI * (fromHz + (toHz - fromHz) * t) / SampleRate;
+            samples[i] = 0.3f * MathF.Sin(phase) * MathF.Min(1f, i / (0.005f * SampleRate)) * (1 - t);
+        }
+        return samples;
+    }
+
+    private static float[] Notes((float Hz, float Start)[] notes, float length, bool bright, float volume = 0.35f)
     {
         var samples = new float[(int)(length * SampleRate)];
         foreach (var (hz, start) in notes)
@@ -30,7 +62,7 @@ internal static class Tones
                 var wave = bright
                     ? MathF.Sin(phase) + 0.3f * MathF.Sin(2 * phase)
                     : MathF.Sin(phase) + 0.4f * MathF.Sin(3 * phase) + 0.2f * MathF.Sin(5 * phase);
-                samples[i] += 0.35f * envelope * wave;
+                samples[i] += volume * envelope * wave;
             }
         }
         // Fade the last 20 ms so the clip ends without a click.

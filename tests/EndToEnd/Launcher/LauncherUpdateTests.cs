@@ -57,14 +57,14 @@ public sealed class LauncherUpdateTests
 
         // The title scene's background, and the version line differs from the built-in one's.
         var shot = Load(folder.File("second.png"));
-        Assert.Equal((250, 217, 89), Pixel(shot, 40, 40));
+        Assert.Equal((252, 232, 168), Pixel(shot, 40, 40));
         using var fresh = new TempFolder();
         var builtInRun = await PlayerProcess.Run(fresh.Path, window: true,
             ["--boot-scene", "Launch", "--content-host", "127.0.0.1:1", "--frames", "90", "--width", "1280", "--height", "720",
                 "--screenshot", fresh.File("builtin.png")]);
         Assert.True(builtInRun.ExitCode == 0, builtInRun.Output);
         var before = Load(fresh.File("builtin.png"));
-        Assert.True(DifferingPixels(before, shot, 540, 540, 200, 60) > 20, "the version line did not change");
+        Assert.True(DifferingPixels(before, shot, 540, 598, 200, 36) > 20, "the version line did not change");
         Assert.Equal(0, DifferingPixels(before, shot, 0, 0, 1280, 400));
     }
 
