@@ -9,7 +9,7 @@ namespace Engine;
 public sealed class Physics2D
 {
     private readonly Runtime _runtime;
-    private readonly List<Collider2D> _colliders = [];
+    private readonly SlotList<Collider2D> _colliders = new();
     private Entry[] _entries = new Entry[64];
     private Dictionary<long, (Collider2D A, Collider2D B)> _contacts = new();
     private Dictionary<long, (Collider2D A, Collider2D B)> _nextContacts = new();
@@ -26,10 +26,7 @@ public sealed class Physics2D
 
     internal Physics2D(Runtime runtime) => _runtime = runtime;
 
-    internal void Add(Collider2D c)
-    {
-        if (!_colliders.Contains(c)) _colliders.Add(c);
-    }
+    internal void Add(Collider2D c) => _colliders.Add(c);
 
     internal void Remove(Collider2D c) => _colliders.Remove(c);
 
@@ -178,6 +175,7 @@ public sealed class Physics2D
     internal int CountPairsAllPairs()
     {
         var count = 0;
+        _colliders.Compact();
         for (var i = 0; i < _colliders.Count; i++)
         {
             for (var j = i + 1; j < _colliders.Count; j++)
@@ -191,6 +189,9 @@ public sealed class Physics2D
     }
 
     internal int ContactCount => _contacts.Count;
+
+    /// <summary>Registered colliders.</summary>
+    internal int Count => _colliders.Count;
 
     internal static bool Intersect(Rect a, Rect b) => a.X <= b.XMax && b.X <= a.XMax && a.Y <= b.YMax && b.Y <= a.YMax;
 }
