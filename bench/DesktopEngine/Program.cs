@@ -5,8 +5,11 @@ using Engine;
 using Engine.Desktop;
 
 // Usage: DesktopEngine sprites COUNT FRAMES [SCREENSHOT.png]
-// Prints "frame-ms: X", the mean frame time after a warm-up, like DesktopBaseline.
+//        DesktopEngine scene title|quiz FRAMES REPOSITORY
+// Prints "frame-ms: X", the mean frame time after a warm-up, like DesktopBaseline; or, for a scene,
+// "alloc-bytes-per-frame: X".
 const int warmUp = 30;
+if (args[0] == "scene") return SceneRun.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), args[3]);
 var count = int.Parse(args[1], CultureInfo.InvariantCulture);
 var frames = int.Parse(args[2], CultureInfo.InvariantCulture);
 
@@ -100,8 +103,12 @@ internal sealed class FrameClock : Behaviour
 /// <summary>Warnings and errors of the run to the console.</summary>
 internal sealed class ConsoleSink : ILogSink
 {
+    /// <summary>Errors and exceptions logged; a run with any has no figure worth printing.</summary>
+    public int Errors { get; private set; }
+
     public void Write(string message, string stackTrace, LogType type)
     {
+        if (type is LogType.Error or LogType.Exception) Errors++;
         if (type != LogType.Info) Console.Error.WriteLine($"{type}: {message}");
     }
 }

@@ -8,8 +8,22 @@ public sealed class TitleLabel : Behaviour
 
     public string Version = "?";
 
-    /// <summary>The text shown under the title.</summary>
-    public string VersionText => "Bundle version " + Version;
+    private string? _textOf;
+    private string _text = "";
+
+    /// <summary>The text shown under the title; made again only when <see cref="Version"/> changes, not each frame.</summary>
+    public string VersionText
+    {
+        get
+        {
+            if (!ReferenceEquals(_textOf, Version))
+            {
+                _text = "Bundle version " + Version;
+                _textOf = Version;
+            }
+            return _text;
+        }
+    }
 
     /// <summary>Each frame when the GUI is drawn.</summary>
     protected override void OnGui()
