@@ -35,8 +35,8 @@ internal sealed class SpriteDrawer
     private void DrawOne(SpriteRenderer renderer, Material? material, View view)
     {
         var sprite = renderer.Sprite!;
-        var id = _textures.Get(sprite.Texture);
-        if (id == 0) return;
+        var gpu = _textures.Get(sprite.Texture);
+        if (gpu.Id == 0) return;
 
         var tint = renderer.Color;
         if (!material.IsMissing()) tint *= material.Color;
@@ -56,15 +56,16 @@ internal sealed class SpriteDrawer
         var br = view.ToWindow(Vector2.Transform(new Vector2(right, bottom), world));
         var tr = view.ToWindow(Vector2.Transform(new Vector2(right, top), world));
 
-        var texture = sprite.Texture;
+        // The region within the texture, placed where the texture is on the GPU (its own, or a sheet).
         var region = sprite.Region;
-        var u0 = region.X / texture.Width;
-        var u1 = region.XMax / texture.Width;
-        var v0 = region.Y / texture.Height;
-        var v1 = region.YMax / texture.Height;
+        var u0 = (gpu.X + region.X) / gpu.GpuWidth;
+        var u1 = (gpu.X + region.XMax) / gpu.GpuWidth;
+        var v0 = (gpu.Y + region.Y) / gpu.GpuHeight;
+        var v1 = (gpu.Y + region.YMax) / gpu.GpuHeight;
 
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(id);
+        // Quads of one texture in a row stay in one batch: sprites of one sheet go to the GPU together.
+        Rlgl.SetTexture(gpu.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(DesktopHost.ToByte(tint.R), DesktopHost.ToByte(tint.G), DesktopHost.ToByte(tint.B), DesktopHost.ToByte(tint.A));
         Rlgl.TexCoord2f(u0, v0);
