@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>Where a texture's pixels are on the GPU: a texture of its own, or a place on a shared sheet.</summary>
-internal readonly record struct GpuImage(uint Id, int X, int Y, int GpuWidth, int GpuHeight);
+internal readonly record struct GpuImage(uint Id, int X, int Y, int GpuWidth, int GpuHeight, bool Opaque);
 
 /// <summary>
 /// Uploads each engine texture once, keeping where it went on <see cref="Texture.BackendData"/>, and frees it
@@ -68,7 +68,7 @@ internal sealed class GpuTextures : IDisposable
             gpu = Raylib.LoadTextureFromImage(image);
         }
         if (gpu.Id != 0) Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        return new Uploaded(new GpuImage(gpu.Id, 0, 0, texture.Width, texture.Height), gpu, null);
+        return new Uploaded(new GpuImage(gpu.Id, 0, 0, texture.Width, texture.Height, IsOpaque(texture)), gpu, null);
     }
 
     /// <summary>Puts the texture on a sheet with room, or on a new one; null when no sheet can be made.</summary>
@@ -105,7 +105,7 @@ internal sealed class GpuTextures : IDisposable
         {
             Raylib.UpdateTextureRec(sheet.Gpu, new Rectangle(x, y, w, h), pixels);
         }
-        return new Uploaded(new GpuImage(sheet.Gpu.Id, x + 1, y + 1, SheetSize, SheetSize), default, sheet);
+        return new Uploaded(new GpuImage(sheet.Gpu.Id, x + 1, y + 1, SheetSize, SheetSize, IsOpaque(texture)), default, sheet);
     }
 
     private static unsafe Texture2D NewSheet()
@@ -114,6 +114,17 @@ internal sealed class GpuTextures : IDisposable
         var gpu = new Texture2D { Id = id, Width = SheetSize, Height = SheetSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (id != 0) Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         return gpu;
+    }
+
+    /// <summary>True when every pixel is fully opaque: whatever part of it is drawn hides what is below.</summary>
+    internal static bool IsOpaque(Texture texture)
+    {
+        var px = texture.Pixels;
+        for (var i = 3; i < px.Length; i += 4)
+        {
+            if (px[i] != 255) return false;
+        }
+        return px.Length > 0;
     }
 
     /// <summary>The texture's pixels with a one-pixel border taken from the opposite edges.</summary>
