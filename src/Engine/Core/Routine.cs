@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Engine;
 
-internal enum WaitKind
+internal enum WaitKind : byte
 {
     None,
     Frame,

@@ -66,15 +66,19 @@ internal sealed class RoutineScheduler
         var i = 0;
         while (i < count)
         {
-            // One exception frame for the whole pass; only the fast path lets an exception out, and
-            // `i` then names the routine it came from.
+            // One exception frame for the whole pass; only the fast path and the wait tests let an
+            // exception out, and the routine it came from is then the one marked running.
             try
             {
-                ResumeFrom(ref i, count, frame, now);
+                ResumeFrom(i, count, frame, now);
+                break;
             }
             catch (Exception e)
             {
                 Log.Exception(e);
+                // The routine that threw is the one still marked running: those before it are done with.
+                while (i < count && !_active[i].Running) i++;
+                if (i == count) break;
                 var failed = _active[i];
                 failed.Running = false;
                 Kill(failed);
@@ -84,17 +88,16 @@ internal sealed class RoutineScheduler
         Compact();
     }
 
-    private void ResumeFrom(ref int index, int count, long frame, double now)
+    private void ResumeFrom(int start, int count, long frame, double now)
     {
         // NOTE: routines started while this runs may grow the list into a new array; the old one still
         // holds the first `count` entries, and nothing removes entries before Compact.
         var active = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_active);
-        for (var i = index; i < count; i++)
+        for (var i = start; i < count; i++)
         {
             var r = active[i];
             // A dead routine waits for nothing (its kind is None), so it falls through untouched.
             if (r.YieldFrame >= frame || r.Running) continue;
-            index = i;
             // While its code or its wait test runs, a routine counts as running: stopping it then only asks it to stop.
             r.Running = true;
             if (r.Kind == WaitKind.Frame)
@@ -134,7 +137,6 @@ internal sealed class RoutineScheduler
                 r.Running = false;
             }
         }
-        index = count;
     }
 
     /// <summary>Step 11: resume what waits for the end of the frame.</summary>

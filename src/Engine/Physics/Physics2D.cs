@@ -104,19 +104,25 @@ public sealed class Physics2D
 
     internal void UpdateContacts()
     {
-        var n = 0;
         var anyTrigger = false;
         foreach (var c in _colliders)
         {
-            if (!c.IsLive) continue;
-            anyTrigger |= c.IsTrigger;
-            if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
-            var b = c.Bounds;
-            _entries[n++] = new Entry { MinX = b.X, MaxX = b.XMax, MinY = b.Y, MaxY = b.YMax, Collider = c };
+            if (!c.IsLive || !c.IsTrigger) continue;
+            anyTrigger = true;
+            break;
         }
+        var n = 0;
         _nextContacts.Clear();
         if (anyTrigger)
         {
+            // Bounds only when some pair could touch: a scene without triggers pays one look at each collider.
+            foreach (var c in _colliders)
+            {
+                if (!c.IsLive) continue;
+                if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
+                var b = c.Bounds;
+                _entries[n++] = new Entry { MinX = b.X, MaxX = b.XMax, MinY = b.Y, MaxY = b.YMax, Collider = c };
+            }
             var span = _entries.AsSpan(0, n);
             span.Sort(static (a, b) => a.MinX.CompareTo(b.MinX));
             for (var i = 0; i < n; i++)
@@ -133,6 +139,7 @@ public sealed class Physics2D
                     _nextContacts[((long)x.Id << 32) | (uint)y.Id] = (x, y);
                 }
             }
+            Array.Clear(_entries, 0, n);
         }
         if (_contacts.Count == 0 && _nextContacts.Count == 0) return;
 
@@ -148,7 +155,6 @@ public sealed class Physics2D
             Notify(a, b, kind);
             Notify(b, a, kind);
         }
-        Array.Clear(_entries, 0, n);
     }
 
     private static void Notify(Collider2D self, Collider2D other, int kind)
