@@ -254,39 +254,62 @@ public static class Figures
         var frame = sizes.ToDictionary(n => n, _ => new List<double>());
         var destroy = sizes.ToDictionary(n => n, _ => new List<double>());
         var stop = sizes.ToDictionary(n => n, _ => new List<double>());
+        var parse = sizes.ToDictionary(n => n, _ => new List<double>());
+        var touch = sizes.ToDictionary(n => n, _ => new List<double>());
+        var dispose = sizes.ToDictionary(n => n, _ => new List<double>());
         var scenes = sizes.ToDictionary(n => n, GrowthScene);
         // One unmeasured pass of each so the first figures carry no compilation.
-        foreach (var n in sizes) GrowthRound(1000, GrowthScene(1000), [], [], [], []);
+        foreach (var n in sizes) GrowthRound(1000, GrowthScene(1000), new Growths([], [], [], [], [], [], []));
         for (var round = 0; round < rounds; round++)
         {
-            foreach (var n in sizes) GrowthRound(n, scenes[n], load[n], frame[n], destroy[n], stop[n]);
+            foreach (var n in sizes) GrowthRound(n, scenes[n], new Growths(load[n], frame[n], destroy[n], stop[n], parse[n], touch[n], dispose[n]));
         }
         output.AppendLine();
-        output.AppendLine("| case | 10,000 min / median | 100,000 min / median | growth for x10 work (medians) | goal |");
-        output.AppendLine("|---|---|---|---|---|");
-        Row("load a scene of objects with a sprite and a box collider", load);
-        Row("one frame of those objects", frame);
-        Row("destroy each of those objects, then one frame", destroy);
-        Row("stop each routine of one behaviour by its handle", stop);
+        output.AppendLine("| case | 10,000 min / median | 100,000 min / median | growth for x10 work (medians) | goal | side by side: what the memory alone does |");
+        output.AppendLine("|---|---|---|---|---|---|");
+        Row("load a scene of objects with a sprite and a box collider", load, ("parsing the same document (`JsonDocument.Parse`)", parse));
+        Row("one frame of those objects (mean of 20)", frame, ("reading one field of each collider, in a plain loop", touch));
+        Row("destroy each of those objects, then one frame", destroy, null);
+        Row("stop each routine of one behaviour by its handle", stop, ("disposing as many iterators kept in a plain array of stacks", dispose));
         return;
 
-        void Row(string name, Dictionary<int, List<double>> xs)
+        void Row(string name, Dictionary<int, List<double>> xs, (string Name, Dictionary<int, List<double>> Xs)? beside)
         {
             var growth = Median(xs[100_000]) / Median(xs[10_000]);
             var met = growth <= 12 ? "met" : "NOT met";
-            output.AppendLine($"| {name} | {MinMed(xs[10_000])} ms | {MinMed(xs[100_000])} ms | x{growth:F1} | x12, {met} |");
+            var other = beside is { } b
+                ? $"{b.Name}: {MinMed(b.Xs[10_000])} ms, {MinMed(b.Xs[100_000])} ms, x{Median(b.Xs[100_000]) / Median(b.Xs[10_000]):F1}"
+                : "";
+            output.AppendLine($"| {name} | {MinMed(xs[10_000])} ms | {MinMed(xs[100_000])} ms | x{growth:F1} | x12, {met} | {other} |");
         }
     }
 
-    private static void GrowthRound(int n, string json, List<double> load, List<double> frame, List<double> destroy, List<double> stop)
+    private sealed record Growths(List<double> Load, List<double> Frame, List<double> Destroy, List<double> Stop, List<double> Parse, List<double> Touch, List<double> Dispose);
+
+    private static void GrowthRound(int n, string json, Growths into)
     {
+        into.Parse.Add(Time(() => System.Text.Json.JsonDocument.Parse(json).Dispose()));
         using (var runtime = new Runtime(new RuntimeOptions { Seed = 1 }))
         {
             IReadOnlyList<SceneObject> roots = [];
+            var (load, frame, destroy) = (into.Load, into.Frame, into.Destroy);
             load.Add(Time(() => roots = SceneData.Load(json, "growth.scene.json")));
             Check(roots.Count == n && runtime.Physics.Count == n && runtime.Sprites.Count == n, $"{n} objects loaded with their collider and sprite");
             runtime.Step(Step);
-            frame.Add(Time(() => runtime.Step(Step)));
+            frame.Add(Time(() =>
+            {
+                for (var i = 0; i < 20; i++) runtime.Step(Step);
+            }) / 20);
+            var colliders = roots.Select(o => o.GetComponent<BoxCollider2D>()!).ToArray();
+            var seen = 0;
+            into.Touch.Add(Time(() =>
+            {
+                for (var k = 0; k < 20; k++)
+                {
+                    foreach (var c in colliders) seen += c.IsTrigger ? 2 : 1;
+                }
+            }) / 20);
+            Check(seen == 20 * n, "every collider read");
             destroy.Add(Time(() =>
             {
                 foreach (var o in roots) SceneObject.Destroy(o);
@@ -294,6 +317,7 @@ public static class Figures
             }));
             Check(runtime.Physics.Count == 0 && runtime.Sprites.Count == 0 && Scenes.Active.RootObjects.Count == 0, "every object destroyed");
         }
+        var stop = into.Stop;
         using (new Runtime(new RuntimeOptions { Seed = 1 }))
         {
             var host = new SceneObject("host").AddComponent<RoutineHost>();
@@ -307,6 +331,19 @@ public static class Figures
             }));
             Check(!handles.Any(h => h.IsRunning), "every routine stopped");
         }
+        var bare = new Stack<IEnumerator>[n];
+        var ran = new int[1];
+        for (var i = 0; i < n; i++)
+        {
+            bare[i] = new Stack<IEnumerator>();
+            bare[i].Push(Forever(ran));
+            bare[i].Peek().MoveNext();
+        }
+        into.Dispose.Add(Time(() =>
+        {
+            foreach (var stack in bare) (stack.Pop() as IDisposable)?.Dispose();
+        }));
+        Check(ran[0] == n && bare.All(x => x.Count == 0), "every bare iterator disposed");
     }
 
     // ---- allocations ----
