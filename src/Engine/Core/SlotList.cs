@@ -12,7 +12,7 @@ internal interface ISlotted
 /// <summary>
 /// Items in the order they were added. Adding, removing and finding one costs the same however many
 /// there are: a removal leaves a hole, and the holes are closed in one pass the next time the list is
-/// read by index or enumerated.
+/// read by index or enumerated, or at an add once they outnumber the items.
 /// </summary>
 internal sealed class SlotList<T> : IReadOnlyList<T> where T : class, ISlotted
 {
@@ -56,6 +56,9 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class, ISlotted
     internal bool Add(T item)
     {
         if (Contains(item)) return false;
+        // A list that is only added to and removed from, never read, must not grow without end; closing
+        // the holes here rather than at each removal leaves a run of removals touching nothing else.
+        if (_holes > 32 && _holes * 2 > _items.Count) Compact();
         item.Slot = _items.Count;
         _items.Add(item);
         return true;
@@ -68,8 +71,6 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class, ISlotted
         _items[item.Slot] = null;
         item.Slot = -1;
         _holes++;
-        // A list that is only added to and removed from, never read, must not grow without end.
-        if (_holes > 32 && _holes * 2 > _items.Count) Compact();
         return true;
     }
 
