@@ -46,8 +46,14 @@ public class IOSceneLoadBenchmarks
     public void Setup()
     {
         _runtime = new Runtime();
+        _json = Document(1000);
+    }
+
+    /// <summary>A scene document of <paramref name="count"/> objects, each with a mover, a label and a link to the next.</summary>
+    internal static string Document(int count)
+    {
         var sb = new StringBuilder("{\"objects\": [");
-        for (var i = 0; i < 1000; i++)
+        for (var i = 0; i < count; i++)
         {
             if (i > 0) sb.Append(',');
             sb.Append($$"""
@@ -55,11 +61,11 @@ public class IOSceneLoadBenchmarks
                  "components": [
                    {"type": "Bench.BenchMover", "speed": {{i * 0.5}}, "offset": [1, 2, 3], "mood": "Angry"},
                    {"type": "Bench.BenchLabel", "text": "label {{i}}", "size": 12},
-                   {"type": "Bench.BenchLink", "target": {"ref": "{{(i + 1) % 1000}}"}, "loop": true}
+                   {"type": "Bench.BenchLink", "target": {"ref": "{{(i + 1) % count}}"}, "loop": true}
                  ]}
                 """);
         }
-        _json = sb.Append("]}").ToString();
+        return sb.Append("]}").ToString();
     }
 
     [GlobalCleanup]

@@ -4,7 +4,7 @@ using System.Numerics;
 using Raylib_cs;
 
 // Usage: DesktopBaseline first-frame
-//        DesktopBaseline sprites COUNT FRAMES
+//        DesktopBaseline sprites COUNT FRAMES [SCREENSHOT.png]
 // Prints "first frame presented" after the first frame, and "frame-ms: X" for the sprite loop.
 var mode = args.Length > 0 ? args[0] : "first-frame";
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -31,6 +31,7 @@ var count = int.Parse(args[1], CultureInfo.InvariantCulture);
 var frames = int.Parse(args[2], CultureInfo.InvariantCulture);
 var textures = SpriteField.MakeTextures();
 var field = SpriteField.Layout(count, 1280, 720);
+var screenshot = args.Length > 3 ? args[3] : null;
 
 var watch = new Stopwatch();
 const int warmUp = 30;
@@ -46,6 +47,13 @@ for (var frame = 0; frame < warmUp + frames; frame++)
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
             new Rectangle(s.X, s.Y, SpriteField.Size, SpriteField.Size),
             new Vector2(SpriteField.Size / 2f, SpriteField.Size / 2f), s.Angle, Color.White);
+    }
+    if (screenshot is not null && frame == warmUp + frames - 1)
+    {
+        // The picture of the last frame, for comparing with the engine's.
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, screenshot);
+        Raylib.UnloadImage(image);
     }
     Raylib.EndDrawing();
 }

@@ -5,8 +5,13 @@ using Engine;
 using Engine.Desktop;
 
 // Usage: DesktopEngine sprites COUNT FRAMES [SCREENSHOT.png]
-// Prints "frame-ms: X", the mean frame time after a warm-up, like DesktopBaseline.
+//        DesktopEngine scene title|quiz FRAMES REPOSITORY
+//        DesktopEngine compare A.png B.png
+// Prints "frame-ms: X", the mean frame time after a warm-up, like DesktopBaseline; or, for a scene,
+// "alloc-bytes-per-frame: X".
 const int warmUp = 30;
+if (args[0] == "compare") return PictureCompare.Run(args[1], args[2]);
+if (args[0] == "scene") return SceneRun.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), args[3]);
 var count = int.Parse(args[1], CultureInfo.InvariantCulture);
 var frames = int.Parse(args[2], CultureInfo.InvariantCulture);
 
@@ -31,7 +36,8 @@ internal static class Field
         cam.BackgroundColor = new Color(49 / 255f, 77 / 255f, 121 / 255f);
         camera.AddComponent<FrameClock>().Configure(warmUp, frames);
 
-        Color[] colors = [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1), new(1, 203 / 255f, 0)];
+        // Raylib's Red, Green, Blue and Gold, as the baseline's textures, so that the two pictures can be compared.
+        Color[] colors = [Rgb(230, 41, 55), Rgb(0, 228, 48), Rgb(0, 121, 241), Rgb(255, 203, 0)];
         var sprites = new Sprite[colors.Length];
         for (var i = 0; i < colors.Length; i++)
         {
@@ -52,6 +58,8 @@ internal static class Field
             sprite.AddComponent<SpriteRenderer>().Sprite = sprites[i % 4];
         }
     }
+
+    private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
 
     /// <summary>Raylib's checked image: squares of <paramref name="checks"/> pixels, colour and white.</summary>
     private static Texture Checked(int size, int checks, Color color)
@@ -100,8 +108,12 @@ internal sealed class FrameClock : Behaviour
 /// <summary>Warnings and errors of the run to the console.</summary>
 internal sealed class ConsoleSink : ILogSink
 {
+    /// <summary>Errors and exceptions logged; a run with any has no figure worth printing.</summary>
+    public int Errors { get; private set; }
+
     public void Write(string message, string stackTrace, LogType type)
     {
+        if (type is LogType.Error or LogType.Exception) Errors++;
         if (type != LogType.Info) Console.Error.WriteLine($"{type}: {message}");
     }
 }

@@ -11,6 +11,9 @@ internal sealed class GuiDrawer
     private readonly LabelFonts _fonts;
     // Labels mostly repeat from frame to frame: keep their code points by text.
     private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
+    // Kept from label to label so that laying one out allocates nothing.
+    private readonly List<Range> _lines = [];
+    private float[] _advances = new float[64];
 
     public GuiDrawer(LabelFonts fonts) => _fonts = fonts;
 
@@ -41,17 +44,18 @@ internal sealed class GuiDrawer
         var font = _fonts.Get(fontSize * (scale > 0 ? scale : 1));
         var spacing = _fonts.UsesBuiltIn ? fontSize / 10f : 0f;
         var glyphScale = fontSize / font.BaseSize;
-        float Advance(int c)
+        if (_advances.Length < codepoints.Length) _advances = new float[Math.Max(codepoints.Length, _advances.Length * 2)];
+        var advances = _advances.AsSpan(0, codepoints.Length);
+        for (var i = 0; i < codepoints.Length; i++)
         {
-            var index = Raylib.GetGlyphIndex(font, c);
+            var index = Raylib.GetGlyphIndex(font, codepoints[i]);
             var advance = font.Glyphs[index].AdvanceX;
-            return (advance != 0 ? advance : font.Recs[index].Width) * glyphScale + spacing;
+            advances[i] = (advance != 0 ? advance : font.Recs[index].Width) * glyphScale + spacing;
         }
 
         var rect = command.Rect;
-        var lines = style.WordWrap
-            ? TextLayout.Wrap(codepoints, Advance, rect.Width)
-            : TextLayout.Wrap(codepoints, Advance, float.PositiveInfinity);
+        var lines = _lines;
+        TextLayout.Wrap(codepoints, advances, style.WordWrap ? rect.Width : float.PositiveInfinity, lines);
         var lineHeight = fontSize * LineSpacing;
         var blockHeight = lines.Count * lineHeight;
         var column = (int)style.Alignment % 3;
@@ -74,7 +78,7 @@ internal sealed class GuiDrawer
             {
                 var (start, length) = line.GetOffsetAndLength(codepoints.Length);
                 var width = 0f;
-                for (var i = start; i < start + length; i++) width += Advance(codepoints[i]);
+                foreach (var w in advances.Slice(start, length)) width += w;
                 var x = rect.X + column switch
                 {
                     1 => (rect.Width - width) / 2,

@@ -10,15 +10,37 @@ internal sealed class SpriteDrawer
 
     public SpriteDrawer(GpuTextures textures) => _textures = textures;
 
-    /// <summary>Draws <paramref name="renderers"/> in the given order through <paramref name="view"/>.</summary>
+    /// <summary>
+    /// Draws <paramref name="renderers"/> as if one after another in the given order, each over the ones before.
+    /// Each gets a depth by its place in the order. Fully opaque sprites go first, from the top down, writing
+    /// depth, so a pixel hidden by a later opaque sprite is never shaded; the others follow in order, tested
+    /// against that depth. The picture is the one drawing them in order gives.
+    /// </summary>
     public void Draw(IReadOnlyList<SpriteRenderer> renderers, View view)
     {
-        var blend = Engine.BlendMode.Alpha;
-        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
-        for (var i = 0; i < renderers.Count; i++)
+        var n = renderers.Count;
+        if (n == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Blending an opaque pixel gives the pixel itself: leave it out.
+        Rlgl.DisableColorBlend();
+        for (var i = n - 1; i >= 0; i--)
         {
             var renderer = renderers[i];
-            if (renderer.Sprite.IsMissing() || !renderer.IsActiveAndEnabled) continue;
+            if (!Drawable(renderer, out var gpu, out var tint) || !IsOpaque(renderer, gpu, tint)) continue;
+            DrawOne(renderer, gpu, tint, view, Depth(i, n));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableColorBlend();
+
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+        var blend = Engine.BlendMode.Alpha;
+        for (var i = 0; i < n; i++)
+        {
+            var renderer = renderers[i];
+            if (!Drawable(renderer, out var gpu, out var tint) || IsOpaque(renderer, gpu, tint)) continue;
             var material = renderer.Material;
             var wanted = material.IsMissing() ? Engine.BlendMode.Alpha : material.Blend;
             if (wanted != blend)
@@ -27,19 +49,37 @@ internal sealed class SpriteDrawer
                 Raylib.EndBlendMode();
                 Raylib.BeginBlendMode(ToRaylib(blend));
             }
-            DrawOne(renderer, material, view);
+            DrawOne(renderer, gpu, tint, view, Depth(i, n));
         }
         Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
     }
 
-    private void DrawOne(SpriteRenderer renderer, Material? material, View view)
+    /// <summary>Depth of the sprite at <paramref name="index"/> of <paramref name="count"/>: later ones nearer, all inside the view's depth range.</summary>
+    internal static float Depth(int index, int count) => -1f + (index + 1f) / (count + 1f);
+
+    private bool Drawable(SpriteRenderer renderer, out GpuImage gpu, out Color tint)
+    {
+        gpu = default;
+        tint = default;
+        if (renderer.Sprite.IsMissing() || !renderer.IsActiveAndEnabled) return false;
+        gpu = _textures.Get(renderer.Sprite!.Texture);
+        if (gpu.Id == 0) return false;
+        tint = renderer.Color;
+        var material = renderer.Material;
+        if (!material.IsMissing()) tint *= material.Color;
+        return true;
+    }
+
+    /// <summary>Hides what is below wherever it is drawn: opaque pixels, a tint that keeps them so, plain alpha blending.</summary>
+    internal static bool IsOpaque(SpriteRenderer renderer, GpuImage gpu, Color tint) =>
+        gpu.Opaque && tint.A >= 1f && (renderer.Material.IsMissing() || renderer.Material!.Blend == Engine.BlendMode.Alpha);
+
+    private static void DrawOne(SpriteRenderer renderer, GpuImage gpu, Color tint, View view, float depth)
     {
         var sprite = renderer.Sprite!;
-        var id = _textures.Get(sprite.Texture);
-        if (id == 0) return;
-
-        var tint = renderer.Color;
-        if (!material.IsMissing()) tint *= material.Color;
 
         // The quad around the pivot, in the sprite's own units; a flip mirrors it about the pivot.
         var size = sprite.Size;
@@ -56,25 +96,26 @@ internal sealed class SpriteDrawer
         var br = view.ToWindow(Vector2.Transform(new Vector2(right, bottom), world));
         var tr = view.ToWindow(Vector2.Transform(new Vector2(right, top), world));
 
-        var texture = sprite.Texture;
+        // The region within the texture, placed where the texture is on the GPU (its own, or a sheet).
         var region = sprite.Region;
-        var u0 = region.X / texture.Width;
-        var u1 = region.XMax / texture.Width;
-        var v0 = region.Y / texture.Height;
-        var v1 = region.YMax / texture.Height;
+        var u0 = (gpu.X + region.X) / gpu.GpuWidth;
+        var u1 = (gpu.X + region.XMax) / gpu.GpuWidth;
+        var v0 = (gpu.Y + region.Y) / gpu.GpuHeight;
+        var v1 = (gpu.Y + region.YMax) / gpu.GpuHeight;
 
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(id);
+        // Quads of one texture in a row stay in one batch: sprites of one sheet go to the GPU together.
+        Rlgl.SetTexture(gpu.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(DesktopHost.ToByte(tint.R), DesktopHost.ToByte(tint.G), DesktopHost.ToByte(tint.B), DesktopHost.ToByte(tint.A));
         Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.Vertex3f(tl.X, tl.Y, depth);
         Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.Vertex3f(bl.X, bl.Y, depth);
         Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.Vertex3f(br.X, br.Y, depth);
         Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.Vertex3f(tr.X, tr.Y, depth);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

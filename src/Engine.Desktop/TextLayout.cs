@@ -12,10 +12,13 @@ internal static class TextLayout
         return [.. result];
     }
 
-    /// <summary>Lines as ranges of <paramref name="codepoints"/>, trailing spaces and line feeds left out.</summary>
-    public static List<Range> Wrap(int[] codepoints, Func<int, float> advance, float width)
+    /// <summary>
+    /// Fills <paramref name="lines"/> with ranges of <paramref name="codepoints"/>, trailing spaces and line feeds
+    /// left out; <paramref name="advances"/> holds each code point's width. Allocates nothing once the list has room.
+    /// </summary>
+    public static void Wrap(ReadOnlySpan<int> codepoints, ReadOnlySpan<float> advances, float width, List<Range> lines)
     {
-        var lines = new List<Range>();
+        lines.Clear();
         var n = codepoints.Length;
         var start = 0;
         while (true)
@@ -39,7 +42,7 @@ internal static class TextLayout
                 {
                     breakAt = i;
                     resumeAt = i + 1;
-                    lineWidth += advance(c);
+                    lineWidth += advances[i];
                     i++;
                     continue;
                 }
@@ -49,7 +52,7 @@ internal static class TextLayout
                     breakAt = i;
                     resumeAt = i;
                 }
-                var w = advance(c);
+                var w = advances[i];
                 if (lineWidth + w > width && i > start)
                 {
                     // Prefer the last break; a word wider than the whole line is cut where it overflows.
@@ -78,12 +81,12 @@ internal static class TextLayout
             if (done)
             {
                 lines.Add(TrimEnd(codepoints, start, n));
-                return lines;
+                return;
             }
         }
     }
 
-    private static Range TrimEnd(int[] codepoints, int start, int end)
+    private static Range TrimEnd(ReadOnlySpan<int> codepoints, int start, int end)
     {
         while (end > start && codepoints[end - 1] == ' ') end--;
         return new Range(start, end);

@@ -8,9 +8,9 @@ public sealed class TextLayoutTests
     private static List<string> Wrap(string text, float width = 55f)
     {
         var codepoints = TextLayout.Codepoints(text);
-        return TextLayout.Wrap(codepoints, _ => 10f, width)
-            .Select(r => string.Concat(codepoints[r].Select(char.ConvertFromUtf32)))
-            .ToList();
+        var lines = new List<Range> { 0..1 }; // left over from a label before: replaced, not added to
+        TextLayout.Wrap(codepoints, codepoints.Select(_ => 10f).ToArray(), width, lines);
+        return lines.Select(r => string.Concat(codepoints[r].Select(char.ConvertFromUtf32))).ToList();
     }
 
     public static TheoryData<string, string[]> Cases => new()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Tavolen.Util;
 
 /// <summary>
 /// The title's 16:9 board: a 1280x720 element under the title canvas that the layout fitter scales to cover the
@@ -37,8 +38,24 @@ public sealed class MenuBoard : Behaviour
     private bool _fitting;
     private string _shownStatus = string.Empty;
 
-    /// <summary>The text under the title.</summary>
-    public string VersionText => "Bundle version " + Version;
+    private string? _versionOf;
+    private string _versionText = string.Empty;
+    private (string Status, string Code, LanguageId Language)? _statusOf;
+    private string _statusText = string.Empty;
+
+    /// <summary>The text under the title; made again only when <see cref="Version"/> changes, not each frame.</summary>
+    public string VersionText
+    {
+        get
+        {
+            if (!ReferenceEquals(_versionOf, Version))
+            {
+                _versionText = "Bundle version " + Version;
+                _versionOf = Version;
+            }
+            return _versionText;
+        }
+    }
 
     /// <summary>Each frame: refit after a change of the window's size.</summary>
     protected override void OnUpdate()
@@ -76,8 +93,7 @@ public sealed class MenuBoard : Behaviour
         foreach (var (key, x, y) in tiles) Gui.Label(At(x, y - 1.5f, 196, 40), MenuTexts.Get(key), TileLabel);
         foreach (var (what, x, y) in buttons) Gui.Label(At(x, y, 250, 60), ButtonText(what), ButtonLabel);
 
-        var (status, code) = LoginButton.Status;
-        var statusText = status.Length == 0 ? string.Empty : string.Format(System.Globalization.CultureInfo.InvariantCulture, MenuTexts.Get(status), code);
+        var statusText = StatusText();
         if (statusText != _shownStatus)
         {
             _shownStatus = statusText;
@@ -85,6 +101,19 @@ public sealed class MenuBoard : Behaviour
         }
         Gui.Label(new Rect(0, 560, ReferenceWidth, 36), statusText, Small);
         Gui.Label(new Rect(0, 598, ReferenceWidth, 36), VersionText, Small);
+    }
+
+    // The log-in line, formatted only when the outcome or the language changes.
+    private string StatusText()
+    {
+        var (status, code) = LoginButton.Status;
+        var key = (status, code, TLLanguageManager.ContentsLanguage);
+        if (_statusOf != key)
+        {
+            _statusText = status.Length == 0 ? string.Empty : string.Format(System.Globalization.CultureInfo.InvariantCulture, MenuTexts.Get(status), code);
+            _statusOf = key;
+        }
+        return _statusText;
     }
 
     private static string ButtonText(string what) => what switch

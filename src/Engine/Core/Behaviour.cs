@@ -18,7 +18,7 @@ public abstract class Behaviour : Component
     private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
 
     private bool _enabled = true;
-    internal List<Routine>? Routines;
+    internal SlotList<Routine>? Routines;
 
     protected Behaviour()
     {

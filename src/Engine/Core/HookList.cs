@@ -42,22 +42,23 @@ internal sealed class HookList
         if (!_iterating) Compact();
     }
 
-    /// <summary>Calls <paramref name="hook"/> on every started, live behaviour present when the pass began.</summary>
-    internal void Run(Action<Behaviour> hook)
+    /// <summary>Calls the pass's hook on every started, live behaviour present when the pass began.</summary>
+    internal void Run<TPass>() where TPass : struct, IPass
     {
         _iterating = true;
         var count = _items.Count;
-        for (var i = 0; i < count; i++)
+        var index = 0;
+        while (index < count)
         {
-            var b = _items[i];
-            if (b is null || b.State != LifeState.Started) continue;
+            // One exception frame for the whole run of calls; after a throw the run goes on behind it.
             try
             {
-                hook(b);
+                RunFrom<TPass>(ref index, count);
             }
             catch (Exception e)
             {
                 Log.Exception(e);
+                index++;
             }
         }
         _iterating = false;
@@ -66,6 +67,45 @@ internal sealed class HookList
         {
             foreach (var b in _pending) Add(b);
             _pending.Clear();
+        }
+    }
+
+    private void RunFrom<TPass>(ref int index, int count) where TPass : struct, IPass
+    {
+        // Adds during the pass wait in _pending and removals only clear a slot, so the span stays valid.
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_items);
+        for (var i = index; i < count; i++)
+        {
+            var b = items[i];
+            if (b is null || b.State != LifeState.Started) continue;
+            index = i;
+            default(TPass).Call(b);
+        }
+        index = count;
+    }
+
+    /// <summary>The hook one list stands for, called directly rather than through a delegate.</summary>
+    internal interface IPass
+    {
+        void Call(Behaviour b);
+    }
+
+    internal readonly struct UpdatePass : IPass
+    {
+        public void Call(Behaviour b) => b.OnUpdate();
+    }
+
+    internal readonly struct LateUpdatePass : IPass
+    {
+        public void Call(Behaviour b) => b.OnLateUpdate();
+    }
+
+    internal readonly struct GuiPass : IPass
+    {
+        public void Call(Behaviour b)
+        {
+            Gui.ResetMatrix();
+            b.OnGui();
         }
     }
 

@@ -2,7 +2,7 @@ using System.Collections;
 
 namespace Engine;
 
-internal enum WaitKind
+internal enum WaitKind : byte
 {
     None,
     Frame,
@@ -14,7 +14,7 @@ internal enum WaitKind
 }
 
 /// <summary>One routine: its owner and its stack of nested iterators, top last.</summary>
-internal sealed class Routine
+internal sealed class Routine : ISlotted
 {
     internal readonly List<IEnumerator> Stack = new(4);
     internal IEnumerator? Top;
@@ -29,6 +29,9 @@ internal sealed class Routine
     internal ConditionWait? Condition;
     internal AsyncOperation? Operation;
     internal RoutineHandle Awaited;
+
+    /// <summary>Place in its owner's list of routines.</summary>
+    public int Slot { get; set; } = -1;
 
     internal string Describe() =>
         $"routine {(Stack.Count > 0 ? Stack[0].GetType().Name : "?")} of {Owner.GetType().Name} on \"{Owner.Name}\"";

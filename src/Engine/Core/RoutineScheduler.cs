@@ -14,9 +14,6 @@ internal sealed class RoutineScheduler
     private readonly Stack<Routine> _pool = new();
     private int _dead;
 
-    /// <summary>The routine inside its one-frame fast path, which counts as running.</summary>
-    private Routine? _hot;
-
     internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
 
     internal int Count => _active.Count;
@@ -30,7 +27,7 @@ internal sealed class RoutineScheduler
         r.Kind = WaitKind.None;
         r.Stack.Add(body);
         r.Top = body;
-        (owner.Routines ??= []).Add(r);
+        (owner.Routines ??= new SlotList<Routine>()).Add(r);
         _active.Add(r);
         var handle = new RoutineHandle(r, r.Generation);
         Advance(r);
@@ -47,9 +44,18 @@ internal sealed class RoutineScheduler
     {
         var list = owner.Routines;
         if (list is null) return;
-        for (var i = list.Count - 1; i >= 0; i--)
+        // Newest first; routines that finally blocks start on the way are not stopped.
+        list.Hold();
+        try
         {
-            if (i < list.Count) Kill(list[i]);
+            for (var i = list.RawCount - 1; i >= 0; i--)
+            {
+                if (list.RawAt(i) is { } r) Kill(r);
+            }
+        }
+        finally
+        {
+            list.Release();
         }
     }
 
@@ -58,50 +64,56 @@ internal sealed class RoutineScheduler
     {
         var count = _active.Count;
         var i = 0;
-        while (true)
+        while (i < count)
         {
+            // One exception frame for the whole pass; only the fast path and the wait tests let an
+            // exception out, and the routine it came from is then the one marked running.
             try
             {
-                ResumeFrom(ref i, count, frame, now);
+                ResumeFrom(i, count, frame, now);
                 break;
             }
             catch (Exception e)
             {
-                // Only the fast path lets an exception out: it came from the routine in `_hot`.
-                var failed = _hot;
-                _hot = null;
                 Log.Exception(e);
-                if (failed is not null) Kill(failed);
+                // The routine that threw is the one still marked running: those before it are done with.
+                while (i < count && !_active[i].Running) i++;
+                if (i == count) break;
+                var failed = _active[i];
+                failed.Running = false;
+                Kill(failed);
                 i++;
             }
         }
         Compact();
     }
 
-    private void ResumeFrom(ref int index, int count, long frame, double now)
+    private void ResumeFrom(int start, int count, long frame, double now)
     {
         // NOTE: routines started while this runs may grow the list into a new array; the old one still
         // holds the first `count` entries, and nothing removes entries before Compact.
         var active = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_active);
-        for (var i = index; i < count; i++)
+        for (var i = start; i < count; i++)
         {
-            index = i;
             var r = active[i];
-            if (r.YieldFrame >= frame || r.Dead || r.Running) continue;
+            // A dead routine waits for nothing (its kind is None), so it falls through untouched.
+            if (r.YieldFrame >= frame || r.Running) continue;
+            // While its code or its wait test runs, a routine counts as running: stopping it then only asks it to stop.
+            r.Running = true;
             if (r.Kind == WaitKind.Frame)
             {
                 // The hot path: a routine that waited a frame and waits another. Its earlier yield
-                // frame stays below the next frame, so nothing is written on the way.
+                // frame stays below the next frame, so nothing else is written on the way.
                 var top = r.Top!;
-                _hot = r;
                 var moved = top.MoveNext();
-                _hot = null;
-                if (moved && !r.StopRequested && top.Current is null) continue;
-                r.Running = true;
+                if (moved && !r.StopRequested && top.Current is null)
+                {
+                    r.Running = false;
+                    continue;
+                }
                 Continue(r, top, moved);
                 continue;
             }
-            _hot = r; // a wait test that throws stops its routine
             var ready = r.Kind switch
             {
                 WaitKind.Seconds => now >= r.Until,
@@ -110,10 +122,21 @@ internal sealed class RoutineScheduler
                 WaitKind.OtherRoutine => !r.Awaited.IsRunning,
                 _ => false,
             };
-            _hot = null;
-            if (ready) Advance(r);
+            if (r.StopRequested)
+            {
+                // Its wait test threw, or stopped it.
+                r.Running = false;
+                Kill(r);
+            }
+            else if (ready)
+            {
+                Advance(r);
+            }
+            else
+            {
+                r.Running = false;
+            }
         }
-        index = count;
     }
 
     /// <summary>Step 11: resume what waits for the end of the frame.</summary>
@@ -139,7 +162,7 @@ internal sealed class RoutineScheduler
         catch (Exception e)
         {
             Log.Exception(e);
-            Kill(r);
+            r.StopRequested = true;
             return false;
         }
     }
@@ -288,7 +311,7 @@ internal sealed class RoutineScheduler
     private void Kill(Routine r)
     {
         if (r.Dead) return;
-        if (r.Running || ReferenceEquals(r, _hot))
+        if (r.Running)
         {
             r.StopRequested = true;
             return;
@@ -334,7 +357,6 @@ internal sealed class RoutineScheduler
             {
                 r.Stack.Clear();
                 r.Top = null;
-        r.Top = null;
                 r.Owner = null!;
                 _pool.Push(r);
                 continue;

@@ -30,7 +30,7 @@ public sealed partial class Runtime
             Physics.RoutePointer();
             Physics.UpdateContacts();
 
-            _update.Run(static b => b.OnUpdate());
+            _update.Run<HookList.UpdatePass>();
             AdvanceAnimators(deltaTime);
 
             Routines.ResumeWaiting(FrameCount, Now);
@@ -38,7 +38,7 @@ public sealed partial class Runtime
 
             foreach (var driver in _tweenDrivers) driver.Advance(deltaTime);
 
-            _lateUpdate.Run(static b => b.OnLateUpdate());
+            _lateUpdate.Run<HookList.LateUpdatePass>();
 
             DrawFrame();
 
@@ -71,11 +71,7 @@ public sealed partial class Runtime
     private void DrawFrame()
     {
         GuiCommands.Clear();
-        _gui.Run(static b =>
-        {
-            Gui.Matrix = System.Numerics.Matrix4x4.Identity;
-            b.OnGui();
-        });
+        _gui.Run<HookList.GuiPass>();
         Renderer?.Render(this);
     }
 }

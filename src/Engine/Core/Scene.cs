@@ -16,7 +16,7 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; } = true;
 
-    internal List<SceneObject> Roots { get; } = [];
+    internal SlotList<SceneObject> Roots { get; } = new();
 
     public IReadOnlyList<SceneObject> RootObjects => Roots;
 

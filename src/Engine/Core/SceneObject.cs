@@ -1,9 +1,10 @@
 namespace Engine;
 
 /// <summary>An object of a scene: a name, an active flag, a transform and its components.</summary>
-public sealed partial class SceneObject : EngineObject
+public sealed partial class SceneObject : EngineObject, ISlotted
 {
     private readonly List<Component> _components = new(4);
+    private int _rootSlot = -1;
     private bool _activeSelf = true;
 
     /// <summary>Creates an active object at the root of the active scene.</summary>
@@ -30,6 +31,9 @@ public sealed partial class SceneObject : EngineObject
     }
 
     internal long Serial { get; }
+
+    /// <summary>Place among its scene's roots.</summary>
+    int ISlotted.Slot { get => _rootSlot; set => _rootSlot = value; }
 
     public Transform Transform { get; }
 

@@ -32,6 +32,9 @@ internal sealed class SceneSet
 
     internal IReadOnlyList<Scene> Loaded => _loaded;
 
+    /// <summary>The scene of objects kept across loads, once there is one.</summary>
+    internal Scene? Keep => _keep;
+
     internal void Register(string name, Action<Scene> build)
     {
         var index = _registered.TryGetValue(name, out var old) ? old.Index : _registered.Count;

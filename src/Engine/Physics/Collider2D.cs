@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>A 2D collider: takes pointer events for its object and reports trigger contacts.</summary>
-public abstract class Collider2D : Behaviour
+public abstract class Collider2D : Behaviour, ISlotted
 {
+    private int _physicsSlot = -1;
+
     /// <summary>Offset of the shape from the object's origin, in local units.</summary>
     public Vector2 Offset;
 
@@ -12,6 +14,8 @@ public abstract class Collider2D : Behaviour
     public bool IsTrigger;
 
     internal int Id { get; private set; }
+
+    int ISlotted.Slot { get => _physicsSlot; set => _physicsSlot = value; }
 
     /// <summary>World-space bounding box of the shape.</summary>
     public abstract Rect Bounds { get; }

@@ -9,7 +9,7 @@ namespace Engine;
 public sealed class Physics2D
 {
     private readonly Runtime _runtime;
-    private readonly List<Collider2D> _colliders = [];
+    private readonly SlotList<Collider2D> _colliders = new();
     private Entry[] _entries = new Entry[64];
     private Dictionary<long, (Collider2D A, Collider2D B)> _contacts = new();
     private Dictionary<long, (Collider2D A, Collider2D B)> _nextContacts = new();
@@ -26,10 +26,7 @@ public sealed class Physics2D
 
     internal Physics2D(Runtime runtime) => _runtime = runtime;
 
-    internal void Add(Collider2D c)
-    {
-        if (!_colliders.Contains(c)) _colliders.Add(c);
-    }
+    internal void Add(Collider2D c) => _colliders.Add(c);
 
     internal void Remove(Collider2D c) => _colliders.Remove(c);
 
@@ -107,19 +104,25 @@ public sealed class Physics2D
 
     internal void UpdateContacts()
     {
-        var n = 0;
         var anyTrigger = false;
         foreach (var c in _colliders)
         {
-            if (!c.IsLive) continue;
-            anyTrigger |= c.IsTrigger;
-            if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
-            var b = c.Bounds;
-            _entries[n++] = new Entry { MinX = b.X, MaxX = b.XMax, MinY = b.Y, MaxY = b.YMax, Collider = c };
+            if (!c.IsLive || !c.IsTrigger) continue;
+            anyTrigger = true;
+            break;
         }
+        var n = 0;
         _nextContacts.Clear();
         if (anyTrigger)
         {
+            // Bounds only when some pair could touch: a scene without triggers pays one look at each collider.
+            foreach (var c in _colliders)
+            {
+                if (!c.IsLive) continue;
+                if (n == _entries.Length) Array.Resize(ref _entries, n * 2);
+                var b = c.Bounds;
+                _entries[n++] = new Entry { MinX = b.X, MaxX = b.XMax, MinY = b.Y, MaxY = b.YMax, Collider = c };
+            }
             var span = _entries.AsSpan(0, n);
             span.Sort(static (a, b) => a.MinX.CompareTo(b.MinX));
             for (var i = 0; i < n; i++)
@@ -136,6 +139,7 @@ public sealed class Physics2D
                     _nextContacts[((long)x.Id << 32) | (uint)y.Id] = (x, y);
                 }
             }
+            Array.Clear(_entries, 0, n);
         }
         if (_contacts.Count == 0 && _nextContacts.Count == 0) return;
 
@@ -151,7 +155,6 @@ public sealed class Physics2D
             Notify(a, b, kind);
             Notify(b, a, kind);
         }
-        Array.Clear(_entries, 0, n);
     }
 
     private static void Notify(Collider2D self, Collider2D other, int kind)
@@ -178,6 +181,7 @@ public sealed class Physics2D
     internal int CountPairsAllPairs()
     {
         var count = 0;
+        _colliders.Compact();
         for (var i = 0; i < _colliders.Count; i++)
         {
             for (var j = i + 1; j < _colliders.Count; j++)
@@ -191,6 +195,9 @@ public sealed class Physics2D
     }
 
     internal int ContactCount => _contacts.Count;
+
+    /// <summary>Registered colliders.</summary>
+    internal int Count => _colliders.Count;
 
     internal static bool Intersect(Rect a, Rect b) => a.X <= b.XMax && b.X <= a.XMax && a.Y <= b.YMax && b.Y <= a.YMax;
 }

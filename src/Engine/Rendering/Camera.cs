@@ -22,17 +22,7 @@ public sealed class Camera : Behaviour
         {
             var rt = Runtime.Current;
             if (_cachedFrame == rt.FrameCount && _cached is { IsLive: true }) return _cached;
-            Camera? first = null;
-            foreach (var c in SceneObject.FindAll<Camera>())
-            {
-                if (!c.IsLive) continue;
-                if (c.Tag == "MainCamera")
-                {
-                    first = c;
-                    break;
-                }
-                first ??= c;
-            }
+            var first = Search(rt.SceneSet);
             _cached = first;
             _cachedFrame = rt.FrameCount;
             return first;
@@ -40,6 +30,46 @@ public sealed class Camera : Behaviour
     }
 
     internal override void OnLiveChanged(Runtime runtime, bool live) => _cachedFrame = -1;
+
+    /// <summary>In scene order depth first, as <see cref="SceneObject.FindAll{T}"/> finds them, without making a list each frame.</summary>
+    private static Camera? Search(SceneSet scenes)
+    {
+        Camera? first = null;
+        var loaded = scenes.Loaded;
+        for (var i = 0; i <= loaded.Count; i++)
+        {
+            var scene = i < loaded.Count ? loaded[i] : scenes.Keep;
+            if (scene is null) continue;
+            foreach (var root in scene.Roots)
+            {
+                if (Walk(root, ref first)) return first;
+            }
+        }
+        return first;
+
+        // True once a live camera tagged "MainCamera" is found.
+        static bool Walk(SceneObject o, ref Camera? first)
+        {
+            if (!o.ActiveInHierarchy) return false;
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not Camera c || c.IsDestroyed || !c.IsLive) continue;
+                if (c.Tag == "MainCamera")
+                {
+                    first = c;
+                    return true;
+                }
+                first ??= c;
+            }
+            var children = o.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (Walk(children[i].SceneObject, ref first)) return true;
+            }
+            return false;
+        }
+    }
 
     /// <summary>World units per screen pixel.</summary>
     public float UnitsPerPixel => 2f * OrthographicSize / Math.Max(1, Screen.Height);

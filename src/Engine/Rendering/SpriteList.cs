@@ -3,14 +3,13 @@ namespace Engine;
 /// <summary>Live sprite renderers; handed to the backend sorted by sorting order, ties in the order they went live.</summary>
 public sealed class SpriteList
 {
-    private readonly List<SpriteRenderer> _items = [];
+    private readonly SlotList<SpriteRenderer> _items = new();
     private readonly List<SpriteRenderer> _sorted = [];
     private bool _dirty;
 
     internal void Add(SpriteRenderer r)
     {
-        _items.Add(r);
-        _dirty = true;
+        if (_items.Add(r)) _dirty = true;
     }
 
     internal void Remove(SpriteRenderer r)

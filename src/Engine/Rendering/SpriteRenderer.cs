@@ -1,8 +1,10 @@
 namespace Engine;
 
 /// <summary>Draws a sprite at its object's transform; higher sorting orders draw later (on top).</summary>
-public sealed class SpriteRenderer : Behaviour
+public sealed class SpriteRenderer : Behaviour, ISlotted
 {
+    private int _listSlot = -1;
+
     public Sprite? Sprite;
 
     public Color Color = Color.White;
@@ -14,6 +16,8 @@ public sealed class SpriteRenderer : Behaviour
     public bool FlipX;
 
     public bool FlipY;
+
+    int ISlotted.Slot { get => _listSlot; set => _listSlot = value; }
 
     internal override void OnLiveChanged(Runtime runtime, bool live)
     {

@@ -268,6 +268,53 @@ public class RoutineTests : IDisposable
         Assert.Single(logs.Errors, e => e.Contains("boom b"));
     }
 
+    public static TheoryData<string> FailingConditions => new() { "throws", "stops its own routine" };
+
+    [Theory]
+    [MemberData(nameof(FailingConditions))]
+    public void A_wait_condition_that_throws_or_stops_its_routine_ends_it_there_while_the_others_go_on(string how)
+    {
+        RoutineHandle self = default;
+        var tests = 0;
+        IEnumerator Waiting()
+        {
+            try
+            {
+                yield return Wait.Until(() =>
+                {
+                    if (++tests == 1) return false;
+                    if (how == "throws") throw new InvalidOperationException("bad condition");
+                    _host.StopRoutine(self);
+                    return true;
+                });
+                _log.Add("went on");
+            }
+            finally
+            {
+                _log.Add("finally");
+            }
+        }
+
+        IEnumerator Ticker()
+        {
+            for (var n = 1; ; n++)
+            {
+                yield return null;
+                _log.Add($"tick{n}");
+            }
+        }
+
+        using var logs = new LogCapture();
+        self = _host.StartRoutine(Waiting());
+        var other = _host.StartRoutine(Ticker());
+        _h.Step(4);
+        Assert.False(self.IsRunning);
+        Assert.True(other.IsRunning);
+        Assert.Equal(2, tests);
+        Assert.Equal(["finally", "tick1", "tick2", "tick3", "tick4"], _log);
+        Assert.Equal(how == "throws" ? 1 : 0, logs.Errors.Count(e => e.Contains("bad condition")));
+    }
+
     [Fact]
     public void Bad_starts_and_waits_fail_at_the_call()
     {
