@@ -14,7 +14,9 @@ public sealed class DesktopHost : IDisposable
     private GpuTextures? _textures;
     private RaylibRenderer? _renderer;
     private LabelFonts? _fonts;
+    private GuiDrawer? _gui;
     private AudioDevice? _audio;
+    private Thread? _audioOpening;
     private RaylibAudioOutput? _audioOutput;
     private bool _open;
 
@@ -32,7 +34,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Where to write the last frame as PNG; null for none.</summary>
     public string? ScreenshotPath { get; set; }
 
-    /// <summary>Opens the window and the sound device. False (with one line in the log) when no window can open.</summary>
+    /// <summary>
+    /// Opens the window, and starts opening the sound device, which <see cref="Run"/> waits for. False (with one
+    /// line in the log) when no window can open.
+    /// </summary>
     public bool Open()
     {
         var missing = Display.Missing();
@@ -41,6 +46,8 @@ public sealed class DesktopHost : IDisposable
             Log.Error(missing);
             return false;
         }
+        // The font lookup runs while the window is made, the longest step of start-up.
+        _fonts = new LabelFonts(_settings);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_settings.WindowWidth, _settings.WindowHeight, _settings.Title);
@@ -56,16 +63,29 @@ public sealed class DesktopHost : IDisposable
         // Flips and negative scales reverse a quad's winding; 2D draws both faces.
         Rlgl.DisableBackfaceCulling();
         _textures = new GpuTextures();
-        _fonts = new LabelFonts(_settings);
-        _renderer = new RaylibRenderer(new SpriteDrawer(_textures), new GuiDrawer(_fonts));
-        _audio = AudioDevice.Open();
+        _gui = new GuiDrawer(_fonts);
+        _renderer = new RaylibRenderer(new SpriteDrawer(_textures), _gui);
+        // The sound device opens while the caller builds its first scene, which makes no Raylib call. Raylib's
+        // warnings are off meanwhile: a missing device gets our own line.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        _audioOpening = new Thread(() => _audio = AudioDevice.Open()) { Name = "Audio device", IsBackground = true };
+        _audioOpening.Start();
         return true;
+    }
+
+    private void FinishAudioOpening()
+    {
+        if (_audioOpening is null) return;
+        _audioOpening.Join();
+        _audioOpening = null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
     /// <summary>Runs frames until the window closes, the app quits or <see cref="Frames"/> have run.</summary>
     public void Run(Runtime runtime)
     {
         if (!_open) throw new InvalidOperationException("Open the window first.");
+        FinishAudioOpening();
         _audioOutput = new RaylibAudioOutput(_audio!.IsReady);
         runtime.AudioOutput = _audioOutput;
         runtime.Renderer = _renderer;
@@ -85,6 +105,7 @@ public sealed class DesktopHost : IDisposable
     private void Loop(Runtime runtime)
     {
         var frame = 0;
+        var textShown = false;
         while (!runtime.IsQuitting)
         {
             if (Raylib.WindowShouldClose())
@@ -111,6 +132,11 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             _audioOutput!.Update();
             if (frame == 1) Log.Info("First frame presented");
+            if (!textShown && _gui!.DrewText)
+            {
+                textShown = true;
+                Log.Info("First text presented");
+            }
             if (last) break;
         }
     }
@@ -127,6 +153,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        FinishAudioOpening();
         _audioOutput?.Dispose();
         _fonts?.Dispose();
         _textures?.Dispose();
