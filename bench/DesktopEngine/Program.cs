@@ -5,7 +5,8 @@ using Engine;
 using Engine.Desktop;
 
 // Usage: DesktopEngine sprites COUNT FRAMES [SCREENSHOT.png]
-// Prints "frame-ms: X", the mean frame time after a warm-up, like DesktopBaseline.
+// Prints "covered: N" (pixels of the last warm-up frame that are not background) and "frame-ms: X", the mean
+// frame time after a warm-up, like DesktopBaseline.
 const int warmUp = 30;
 var count = int.Parse(args[1], CultureInfo.InvariantCulture);
 var frames = int.Parse(args[2], CultureInfo.InvariantCulture);
@@ -28,7 +29,7 @@ internal static class Field
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var cam = camera.AddComponent<Camera>();
         cam.OrthographicSize = 360f; // one world unit per pixel in the 1280x720 window
-        cam.BackgroundColor = new Color(49 / 255f, 77 / 255f, 121 / 255f);
+        cam.BackgroundColor = new Color(Coverage.Background.R / 255f, Coverage.Background.G / 255f, Coverage.Background.B / 255f);
         camera.AddComponent<FrameClock>().Configure(warmUp, frames);
 
         Color[] colors = [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1), new(1, 203 / 255f, 0)];
@@ -90,10 +91,18 @@ internal sealed class FrameClock : Behaviour
     protected override void OnUpdate()
     {
         _frame++;
+        if (_frame == _warmUp) StartRoutine(CountCovered());
         if (_frame == _warmUp + 1) _watch.Start();
         if (_frame != _warmUp + 1 + _frames) return;
         _watch.Stop();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame-ms: {_watch.Elapsed.TotalMilliseconds / _frames:F3}"));
+    }
+
+    /// <summary>After this frame is drawn and before it is shown: what the sprites cover.</summary>
+    private System.Collections.IEnumerator CountCovered()
+    {
+        yield return Wait.EndOfFrame;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"covered: {Coverage.CoveredPixels()}"));
     }
 }
 
