@@ -55,7 +55,8 @@ public sealed partial class LoadDll
         var proofRequest = WebRequest.Get(url + ".sig", BundleProof.MaxBytes);
         yield return bundleRequest;
         if (!Succeeded(bundleRequest)) yield break;
-        yield return proofRequest;
+        // The small proof has mostly arrived before the bundle; waiting on a finished request costs a frame.
+        if (!proofRequest.IsDone) yield return proofRequest;
         if (!Succeeded(proofRequest)) yield break;
 
         var bundle = bundleRequest.Data!;

@@ -48,6 +48,8 @@ public static class Program
             InputScript? input = null;
             if (settings.InputScript is not null) input = InputScript.Load(settings.InputScript);
             var options = RuntimeOptionsFrom(settings, persistent, platform);
+            // The launcher's first request comes a frame after start: have HTTPS ready by then.
+            WebRequest.Prepare(options.TrustedCertificatePem);
 
             if (settings.Headless) return RunHeadless(settings, options, input);
             return RunWindow(settings, options, input);

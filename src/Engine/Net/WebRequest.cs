@@ -56,6 +56,25 @@ public sealed class WebRequest : AsyncOperation
     public string? Error { get; private set; }
 
     /// <summary>
+    /// Readies HTTPS on a worker thread for requests under <paramref name="trustedCertificatePem"/> (the runtime
+    /// option of that name): the shared client, the TLS library and the trust it checks against. A host calls it
+    /// at start, so the first request's cold costs (well over 100 ms) overlap its own start-up. Failures are
+    /// left for the requests themselves to report.
+    /// </summary>
+    public static void Prepare(string? trustedCertificatePem) =>
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                WebClients.Prepare(trustedCertificatePem);
+            }
+            catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or ArgumentException)
+            {
+                // A bad certificate setting: the first request fails with the reason.
+            }
+        });
+
+    /// <summary>
     /// Starts a GET of <paramref name="url"/>. <paramref name="maxResponseBytes"/> lowers the runtime's
     /// response cap for this request (the manifest reader asks for 64 KiB, for example).
     /// </summary>

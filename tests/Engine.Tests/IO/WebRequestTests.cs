@@ -107,6 +107,33 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Server_signed_by_the_extra_certificate_is_trusted_while_HTTPS_is_being_prepared_for_it()
+    {
+        var pem = _server.CertificatePem;
+        // Preparing runs on a worker; a request made meanwhile shares what it has made.
+        WebRequest.Prepare(pem);
+        var runtime = _f.Start(pem);
+
+        var request = Finish(runtime, _server.BaseUrl + "/common.manifest");
+
+        Assert.Equal((WebRequestResult.Success, "v1\nabc"), (request.Result, request.Text));
+    }
+
+    [Fact]
+    public void Extra_certificate_that_did_not_sign_the_server_leaves_it_untrusted()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        var other = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+        using var otherCertificate = other.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1));
+        var runtime = _f.Start(otherCertificate.ExportCertificatePem());
+
+        var request = Finish(runtime, _server.BaseUrl + "/common.manifest");
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Contains("certificate is not trusted", request.Error);
+    }
+
+    [Fact]
     public void Refused_connection_fails_as_connection_error()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
