@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.Runtime.ExceptionServices;
 using Engine;
 using Engine.Desktop;
 
@@ -11,19 +13,30 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         var commandLine = new CommandLine();
-        var parsed = commandLine.Parse(args);
+        ParseResult parsed = null!;
+        PlayerSettings? loaded = null;
+        InvalidDataException? unreadable = null;
+        // Each costs tens of milliseconds the first time, and neither needs the other: both at once.
+        Parallel.Invoke(
+            () => parsed = commandLine.Parse(args),
+            () =>
+            {
+                try
+                {
+                    loaded = PlayerSettings.Load(Path.Combine(AppContext.BaseDirectory, PlayerSettings.FileName));
+                }
+                catch (InvalidDataException e)
+                {
+                    unreadable = e;
+                }
+            });
         if (CommandLine.WantsLibrary(parsed)) return await parsed.InvokeAsync();
-
-        PlayerSettings settings;
-        try
+        if (unreadable is not null)
         {
-            settings = PlayerSettings.Load(Path.Combine(AppContext.BaseDirectory, PlayerSettings.FileName));
-        }
-        catch (InvalidDataException e)
-        {
-            await Console.Error.WriteLineAsync(e.Message);
+            await Console.Error.WriteLineAsync(unreadable.Message);
             return 2;
         }
+        var settings = loaded!;
         commandLine.Apply(parsed, settings);
 
         var console = new ConsoleLogSink();
@@ -84,8 +97,31 @@ public static class Program
             ScreenshotPath = settings.Screenshot,
         };
         if (input is not null) host.PointerOverride = input.Sample;
-        if (!host.Open()) return 3;
-        using var runtime = Boot(settings, options);
+        if (Display.Missing() is { } missing)
+        {
+            Log.Error(missing);
+            return 3;
+        }
+        // This thread becomes the runtime's main thread; the boot scene is built on another while this one opens
+        // the window, the longest step of start-up. The two share nothing: scenes make no Raylib call.
+        using var runtime = new Runtime(options);
+        ExceptionDispatchInfo? failed = null;
+        var boot = new Thread(() =>
+        {
+            try
+            {
+                LoadBootScene(settings);
+            }
+            catch (Exception e)
+            {
+                failed = ExceptionDispatchInfo.Capture(e);
+            }
+        }) { Name = "Boot scene" };
+        boot.Start();
+        var opened = host.Open();
+        boot.Join();
+        failed?.Throw();
+        if (!opened) return 3;
         host.Run(runtime);
         return 0;
     }
@@ -127,6 +163,13 @@ public static class Program
     private static Runtime Boot(PlayerSettings settings, RuntimeOptions options)
     {
         var runtime = new Runtime(options);
+        LoadBootScene(settings);
+        return runtime;
+    }
+
+    /// <summary>Registers what the boot scene needs and loads it into the current runtime.</summary>
+    private static void LoadBootScene(PlayerSettings settings)
+    {
         SharedAssemblies.Load();
         Sdk.Login.MyClass.Register();
         BootScenes.Register();
@@ -134,7 +177,6 @@ public static class Program
         global::Main.Launch.LaunchScene.Register(settings.Environment == "DEV" ? ModelEnvironment.DEV : ModelEnvironment.RELEASE);
         Log.Info($"Loading boot scene {settings.BootScene}");
         Scenes.Load(settings.BootScene);
-        return runtime;
     }
 
     private static RuntimeOptions RuntimeOptionsFrom(PlayerSettings settings, string persistent, RuntimePlatform platform)
