@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>The sound device: opened once; when it cannot be opened the player says so once and runs silent.</summary>
+/// <summary>The sound device: opened once; when it cannot be opened the player runs silent.</summary>
 internal sealed partial class AudioDevice : IDisposable
 {
     private AudioDevice(bool ready) => IsReady = ready;
@@ -12,16 +12,15 @@ internal sealed partial class AudioDevice : IDisposable
     public bool IsReady { get; }
 
     /// <summary>
-    /// Opens the device. Raylib's own warning and the sound library's probing messages (dozens of lines on a
-    /// machine without a sound card) are kept off the console: our one line says what it means.
+    /// Opens the device, on any thread and without a log line (the log may not be set up yet): the caller says
+    /// once that the player runs silent. The sound library's probing messages (dozens of lines on a machine
+    /// without a sound card) are kept off the console.
     /// </summary>
     public static AudioDevice Open()
     {
         SilenceAlsa();
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new AudioDevice(true);
-        Log.Warning("No audio device could be opened; the player runs silent.");
-        return new AudioDevice(false);
+        return new AudioDevice(Raylib.IsAudioDeviceReady());
     }
 
     public void Dispose()

@@ -15,8 +15,10 @@ public sealed class DesktopHost : IDisposable
     private RaylibRenderer? _renderer;
     private LabelFonts? _fonts;
     private GuiDrawer? _gui;
+    // Opened by OpenAhead beside the window, for the host that takes the window over.
+    private static AudioOpening? _audioAhead;
     private AudioDevice? _audio;
-    private Thread? _audioOpening;
+    private AudioOpening? _audioOpening;
     private RaylibAudioOutput? _audioOutput;
     private bool _open;
 
@@ -35,8 +37,33 @@ public sealed class DesktopHost : IDisposable
     public string? ScreenshotPath { get; set; }
 
     /// <summary>
-    /// Opens the window, and starts opening the sound device, which <see cref="Run"/> waits for. False (with one
-    /// line in the log) when no window can open.
+    /// Opens the window before the settings are known, since it takes longest of all start-up; nothing is logged.
+    /// The host's <see cref="Open"/> takes it over, at the size and title of its settings. False when no window
+    /// could open (then <see cref="Open"/> tries again and says why).
+    /// </summary>
+    public static bool OpenAhead(int width, int height, string title)
+    {
+        if (Display.Missing() is not null) return false;
+        // The sound device opens beside the window; Raylib's own lines stay off until Run has it (a missing
+        // device gets our own line, a failed window the host's).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        _audioAhead = AudioOpening.Start();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        return Raylib.IsWindowReady();
+    }
+
+    /// <summary>Closes a window (and sound device) opened by <see cref="OpenAhead"/> that no host took over.</summary>
+    public static void CloseAhead()
+    {
+        _audioAhead?.Finish().Dispose();
+        _audioAhead = null;
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// Opens the window (or takes over the one <see cref="OpenAhead"/> opened), and starts opening the sound
+    /// device, which <see cref="Run"/> waits for. False (with one line in the log) when no window can open.
     /// </summary>
     public bool Open()
     {
@@ -48,9 +75,18 @@ public sealed class DesktopHost : IDisposable
         }
         // The font lookup runs while the window is made, the longest step of start-up.
         _fonts = new LabelFonts(_settings);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_settings.WindowWidth, _settings.WindowHeight, _settings.Title);
+        if (Raylib.IsWindowReady())
+        {
+            if (Raylib.GetScreenWidth() != _settings.WindowWidth || Raylib.GetScreenHeight() != _settings.WindowHeight)
+                Raylib.SetWindowSize(_settings.WindowWidth, _settings.WindowHeight);
+            Raylib.SetWindowTitle(_settings.Title);
+        }
+        else
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(_settings.WindowWidth, _settings.WindowHeight, _settings.Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no usable display or OpenGL driver): run under a virtual screen with 'xvfb-run -a', or pass --headless.");
@@ -65,20 +101,43 @@ public sealed class DesktopHost : IDisposable
         _textures = new GpuTextures();
         _gui = new GuiDrawer(_fonts);
         _renderer = new RaylibRenderer(new SpriteDrawer(_textures), _gui);
-        // The sound device opens while the caller builds its first scene, which makes no Raylib call. Raylib's
-        // warnings are off meanwhile: a missing device gets our own line.
+        // The sound device opens while the caller builds its first scene, which makes no Raylib call (or it has
+        // been opening beside the window). Raylib's warnings are off meanwhile: a missing device gets our own line.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        _audioOpening = new Thread(() => _audio = AudioDevice.Open()) { Name = "Audio device", IsBackground = true };
-        _audioOpening.Start();
+        _audioOpening = _audioAhead ?? AudioOpening.Start();
+        _audioAhead = null;
         return true;
     }
 
     private void FinishAudioOpening()
     {
         if (_audioOpening is null) return;
-        _audioOpening.Join();
+        _audio = _audioOpening.Finish();
         _audioOpening = null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!_audio.IsReady) Log.Warning("No audio device could be opened; the player runs silent.");
+    }
+
+    /// <summary>The sound device being opened on a thread of its own.</summary>
+    private sealed class AudioOpening
+    {
+        private readonly Thread _thread;
+        private AudioDevice? _device;
+
+        private AudioOpening() => _thread = new Thread(() => _device = AudioDevice.Open()) { Name = "Audio device", IsBackground = true };
+
+        public static AudioOpening Start()
+        {
+            var opening = new AudioOpening();
+            opening._thread.Start();
+            return opening;
+        }
+
+        public AudioDevice Finish()
+        {
+            _thread.Join();
+            return _device!;
+        }
     }
 
     /// <summary>Runs frames until the window closes, the app quits or <see cref="Frames"/> have run.</summary>

@@ -10,7 +10,11 @@ public static class Program
 {
     private const float HeadlessStep = 1f / 60f;
 
-    public static async Task<int> Main(string[] args)
+    public static int Main(string[] args) =>
+        WindowAhead.Wanted(args) ? new WindowAhead().Run(ahead => Start(args, ahead)) : Start(args, null);
+
+    /// <summary>Settings, log, then the run; with <paramref name="ahead"/> the window run goes to the main thread.</summary>
+    private static int Start(string[] args, WindowAhead? ahead)
     {
         var commandLine = new CommandLine();
         ParseResult parsed = null!;
@@ -30,10 +34,10 @@ public static class Program
                     unreadable = e;
                 }
             });
-        if (CommandLine.WantsLibrary(parsed)) return await parsed.InvokeAsync();
+        if (CommandLine.WantsLibrary(parsed)) return parsed.Invoke();
         if (unreadable is not null)
         {
-            await Console.Error.WriteLineAsync(unreadable.Message);
+            Console.Error.WriteLine(unreadable.Message);
             return 2;
         }
         var settings = loaded!;
@@ -65,7 +69,7 @@ public static class Program
             WebRequest.Prepare(options.TrustedCertificatePem);
 
             if (settings.Headless) return RunHeadless(settings, options, input);
-            return RunWindow(settings, options, input);
+            return RunWindow(settings, options, input, ahead);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
@@ -83,9 +87,9 @@ public static class Program
         }
     }
 
-    private static int RunWindow(PlayerSettings settings, RuntimeOptions options, InputScript? input)
+    private static int RunWindow(PlayerSettings settings, RuntimeOptions options, InputScript? input, WindowAhead? ahead)
     {
-        using var host = new DesktopHost(new DesktopSettings
+        var host = new DesktopHost(new DesktopSettings
         {
             WindowWidth = settings.WindowWidth,
             WindowHeight = settings.WindowHeight,
@@ -102,6 +106,8 @@ public static class Program
             Log.Error(missing);
             return 3;
         }
+        if (ahead is not null) return RunWindowAhead(settings, options, host, ahead);
+        using var owned = host;
         // This thread becomes the runtime's main thread; the boot scene is built on another while this one opens
         // the window, the longest step of start-up. The two share nothing: scenes make no Raylib call.
         using var runtime = new Runtime(options);
@@ -124,6 +130,35 @@ public static class Program
         if (!opened) return 3;
         host.Run(runtime);
         return 0;
+    }
+
+    /// <summary>
+    /// On the worker, while the main thread opens the window: the runtime and its boot scene; then the main
+    /// thread takes the runtime over and runs the window, and both are disposed there.
+    /// </summary>
+    private static int RunWindowAhead(PlayerSettings settings, RuntimeOptions options, DesktopHost host, WindowAhead ahead)
+    {
+        var runtime = new Runtime(options);
+        try
+        {
+            LoadBootScene(settings);
+        }
+        catch
+        {
+            runtime.Dispose();
+            throw;
+        }
+        return ahead.RunOnMainThread(() =>
+        {
+            using (host)
+            using (runtime)
+            {
+                runtime.MoveMainThreadHere();
+                if (!host.Open()) return 3;
+                host.Run(runtime);
+                return 0;
+            }
+        });
     }
 
     private static int RunHeadless(PlayerSettings settings, RuntimeOptions options, InputScript? input)

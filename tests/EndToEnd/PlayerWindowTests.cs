@@ -56,7 +56,19 @@ public sealed class PlayerWindowTests : IClassFixture<BootRun>
         var lines = run.Result.Output.Split('\n', StringSplitOptions.TrimEntries);
         // Without a sound card the sound library and Raylib each print their own lines unless they are kept quiet.
         Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
-        Assert.True(lines.Count(l => l.Contains("runs silent", StringComparison.Ordinal)) <= 1, run.Result.Output);
+        var silent = lines.Count(l => l.Contains("runs silent", StringComparison.Ordinal));
+        if (NoSoundCard) Assert.True(silent == 1, run.Result.Output);
+        else Assert.True(silent <= 1, run.Result.Output);
+    }
+
+    private static bool NoSoundCard
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux()) return false;
+            if (!Directory.Exists("/dev/snd")) return true;
+            return File.Exists("/proc/asound/cards") && File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.Ordinal);
+        }
     }
 
     [WindowFact]
