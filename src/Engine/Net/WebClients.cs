@@ -13,10 +13,12 @@ namespace Engine;
 /// </summary>
 internal static class WebClients
 {
-    private static readonly ConcurrentDictionary<string, HttpClient> Clients = new(StringComparer.Ordinal);
+    // Lazy, so a request made while Prepare still builds the client waits for that one instead of building its own.
+    private static readonly ConcurrentDictionary<string, Lazy<HttpClient>> Clients = new(StringComparer.Ordinal);
 
     public static HttpClient For(string? trustedCertificatePem) =>
-        Clients.GetOrAdd(trustedCertificatePem ?? string.Empty, pem => Create(pem.Length == 0 ? null : X509Certificate2.CreateFromPem(pem)));
+        Clients.GetOrAdd(trustedCertificatePem ?? string.Empty,
+            pem => new Lazy<HttpClient>(() => Create(pem.Length == 0 ? null : X509Certificate2.CreateFromPem(pem)))).Value;
 
     /// <summary>
     /// Makes the client for <paramref name="trustedCertificatePem"/> and readies what its first TLS handshake
