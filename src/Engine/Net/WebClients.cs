@@ -21,12 +21,14 @@ internal static class WebClients
             pem => new Lazy<HttpClient>(() => Create(pem.Length == 0 ? null : X509Certificate2.CreateFromPem(pem)))).Value;
 
     /// <summary>
-    /// Makes the client for <paramref name="trustedCertificatePem"/> and readies what its first TLS handshake
-    /// would otherwise pay for on the spot: the TLS library, the system trust store and the chain engine.
+    /// Makes the client for <paramref name="trustedCertificatePem"/> and readies what its first request would
+    /// otherwise pay for on the spot: the request pipeline, the TLS library, the system trust store and the
+    /// chain engine.
     /// </summary>
-    public static void Prepare(string? trustedCertificatePem)
+    public static async Task PrepareAsync(string? trustedCertificatePem)
     {
         For(trustedCertificatePem);
+        await RunPipelineOnce().ConfigureAwait(false);
         using var chain = new X509Chain();
         if (!string.IsNullOrEmpty(trustedCertificatePem))
         {
@@ -42,6 +44,29 @@ internal static class WebClients
         using var cert = request.CreateSelfSigned(DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddYears(100));
         chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
         chain.Build(cert);
+    }
+
+    /// <summary>
+    /// One request through a client whose connector refuses at once, so nothing leaves the process: the
+    /// pipeline's first run (some 30 ms) and its failure path are paid here rather than by the first request.
+    /// </summary>
+    private static async Task RunPipelineOnce()
+    {
+        using var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectCallback = (_, _) => ValueTask.FromException<Stream>(new IOException("not connected: warming up")),
+        };
+        using var dry = new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "https://warm-up.invalid/");
+        try
+        {
+            using var response = await dry.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        }
+        catch (HttpRequestException)
+        {
+            // Expected: that is the path a refused first request takes too.
+        }
     }
 
     private static HttpClient Create(X509Certificate2? extraRoot)

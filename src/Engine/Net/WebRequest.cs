@@ -62,11 +62,11 @@ public sealed class WebRequest : AsyncOperation
     /// left for the requests themselves to report.
     /// </summary>
     public static void Prepare(string? trustedCertificatePem) =>
-        _ = Task.Run(() =>
+        _ = Task.Run(async () =>
         {
             try
             {
-                WebClients.Prepare(trustedCertificatePem);
+                await WebClients.PrepareAsync(trustedCertificatePem).ConfigureAwait(false);
             }
             catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or ArgumentException)
             {
