@@ -65,8 +65,9 @@ public static class Program
             InputScript? input = null;
             if (settings.InputScript is not null) input = InputScript.Load(settings.InputScript);
             var options = RuntimeOptionsFrom(settings, persistent, platform);
-            // The launcher's first request comes a frame after start: have HTTPS ready by then.
-            WebRequest.Prepare(options.TrustedCertificatePem);
+            // The launcher's first request comes a frame after start: have HTTPS ready by then. With the window
+            // opening ahead, after the boot scene, so the two do not compete.
+            if (ahead is null) WebRequest.Prepare(options.TrustedCertificatePem);
 
             if (settings.Headless) return RunHeadless(settings, options, input);
             return RunWindow(settings, options, input, ahead);
@@ -148,6 +149,8 @@ public static class Program
             runtime.Dispose();
             throw;
         }
+        // The rest of the window's creation and the first frame come before the launcher's first request.
+        WebRequest.Prepare(options.TrustedCertificatePem, firstRequestFarOff: true);
         return ahead.RunOnMainThread(() =>
         {
             using (host)

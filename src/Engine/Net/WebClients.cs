@@ -22,13 +22,13 @@ internal static class WebClients
 
     /// <summary>
     /// Makes the client for <paramref name="trustedCertificatePem"/> and readies what its first request would
-    /// otherwise pay for on the spot: the request pipeline, the TLS library, the system trust store and the
-    /// chain engine.
+    /// otherwise pay for on the spot: the TLS library, the system trust store and the chain engine, and with
+    /// <paramref name="runPipeline"/> the request pipeline.
     /// </summary>
-    public static async Task PrepareAsync(string? trustedCertificatePem)
+    public static async Task PrepareAsync(string? trustedCertificatePem, bool runPipeline)
     {
         For(trustedCertificatePem);
-        await RunPipelineOnce().ConfigureAwait(false);
+        if (runPipeline) await RunPipelineOnce().ConfigureAwait(false);
         using var chain = new X509Chain();
         if (!string.IsNullOrEmpty(trustedCertificatePem))
         {

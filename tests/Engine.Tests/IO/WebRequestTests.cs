@@ -106,12 +106,14 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal(request.Error, Assert.Single(_f.Logs).Message);
     }
 
-    [Fact]
-    public void Server_signed_by_the_extra_certificate_is_trusted_while_HTTPS_is_being_prepared_for_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Server_signed_by_the_extra_certificate_is_trusted_while_HTTPS_is_being_prepared_for_it(bool runPipeline)
     {
         var pem = _server.CertificatePem;
         // Preparing runs on a worker; a request made meanwhile shares what it has made.
-        WebRequest.Prepare(pem);
+        WebRequest.Prepare(pem, runPipeline);
         var runtime = _f.Start(pem);
 
         var request = Finish(runtime, _server.BaseUrl + "/common.manifest");
