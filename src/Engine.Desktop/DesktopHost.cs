@@ -11,9 +11,9 @@ namespace Engine.Desktop;
 public sealed class DesktopHost : IDisposable
 {
     private readonly DesktopSettings _settings;
+    private readonly LabelFonts _fonts;
     private GpuTextures? _textures;
     private RaylibRenderer? _renderer;
-    private LabelFonts? _fonts;
     private GuiDrawer? _gui;
     // Opened by OpenAhead beside the window, for the host that takes the window over.
     private static AudioOpening? _audioAhead;
@@ -22,7 +22,12 @@ public sealed class DesktopHost : IDisposable
     private RaylibAudioOutput? _audioOutput;
     private bool _open;
 
-    public DesktopHost(DesktopSettings settings) => _settings = settings;
+    /// <summary>Starts the font lookup at once, so it runs while the window is made, the longest step of start-up.</summary>
+    public DesktopHost(DesktopSettings settings)
+    {
+        _settings = settings;
+        _fonts = new LabelFonts(settings);
+    }
 
     /// <summary>
     /// Replaces the mouse: called with the frame number (from 1) before each step, returns the pointer in
@@ -73,8 +78,6 @@ public sealed class DesktopHost : IDisposable
             Log.Error(missing);
             return false;
         }
-        // The font lookup runs while the window is made, the longest step of start-up.
-        _fonts = new LabelFonts(_settings);
         if (Raylib.IsWindowReady())
         {
             if (Raylib.GetScreenWidth() != _settings.WindowWidth || Raylib.GetScreenHeight() != _settings.WindowHeight)
@@ -214,7 +217,7 @@ public sealed class DesktopHost : IDisposable
     {
         FinishAudioOpening();
         _audioOutput?.Dispose();
-        _fonts?.Dispose();
+        _fonts.Dispose();
         _textures?.Dispose();
         _audio?.Dispose();
         if (_open) Raylib.CloseWindow();
