@@ -47,6 +47,14 @@ public class IOSceneLoadBenchmarks
     {
         _runtime = new Runtime();
         _json = Document(1000);
+
+        WorkCheck.That(JsonIntoRecords()?.objects.Count == 1000, "the records hold every object");
+        var loaded = SceneData.Load(_json, "bench.scene.json");
+        WorkCheck.That(loaded.Count == 1000 && loaded[0].GetComponent<BenchLink>()?.target == loaded[1]
+            && loaded[999].GetComponent<BenchMover>()?.mood == BenchMood.Angry, "the scene load makes every object with its fields and references");
+        foreach (var o in loaded) SceneObject.Destroy(o);
+        _runtime.Step(1 / 60f);
+        WorkCheck.That(SceneDataLoad() == 1000 && EngineObjectsOnly() == 1000, "both engine runs make 1,000 objects");
     }
 
     /// <summary>A scene document of <paramref name="count"/> objects, each with a mover, a label and a link to the next.</summary>
@@ -192,6 +200,10 @@ public class IOArchiveReadBenchmarks
             }
         }
         _bundle = Bundle.LoadFromFile(archive)!;
+
+        WorkCheck.That(PlainFile() == big.Length, "the plain read gets the whole file");
+        WorkCheck.That(_bundle.Store.TryReadExact("assets/big.bytes", out var entry) && entry.AsSpan().SequenceEqual(big),
+            "the archive entry reads back the same bytes");
     }
 
     [GlobalCleanup]

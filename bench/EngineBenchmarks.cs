@@ -29,6 +29,12 @@ public class UpdateStepBenchmarks
         _plain = new Ticker[N];
         for (var i = 0; i < N; i++) _plain[i] = new SceneObject("o" + i).AddComponent<Ticker>();
         _runtime.Step(0.016f);
+
+        var ticks = _plain.Sum(t => (long)t.Ticks);
+        PlainVirtualLoop();
+        WorkCheck.That(_plain.Sum(t => (long)t.Ticks) == ticks + N, "the plain loop calls every behaviour once");
+        RuntimeStep();
+        WorkCheck.That(_plain.All(t => t.Ticks == 3), "one step calls OnUpdate of every behaviour once");
     }
 
     [GlobalCleanup]
@@ -55,9 +61,16 @@ public class RoutineStepBenchmarks
 
     private sealed class Host : Behaviour;
 
+    // Counted for the setup's check; both sides pay the same increment.
+    private static long _resumptions;
+
     private static IEnumerator Forever()
     {
-        while (true) yield return null;
+        while (true)
+        {
+            _resumptions++;
+            yield return null;
+        }
     }
 
     [GlobalSetup]
@@ -73,6 +86,12 @@ public class RoutineStepBenchmarks
             _bare[i].Push(Forever());
         }
         _runtime.Step(0.016f);
+
+        var before = _resumptions;
+        BareIteratorScheduler();
+        WorkCheck.That(_resumptions == before + N, "the bare scheduler resumes every routine once");
+        RuntimeStep();
+        WorkCheck.That(_resumptions == before + 2 * N, "one step resumes every routine once");
     }
 
     [GlobalCleanup]
@@ -119,6 +138,13 @@ public class TriggerBenchmarks
             _velocity[i] = new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, 0);
         }
         _runtime.Step(0.016f);
+
+        var start = _movers.Select(t => t.Position).ToArray();
+        var pairs = AllPairs();
+        SweepInFrame();
+        WorkCheck.That(_movers.Select((t, i) => t.Position != start[i]).All(moved => moved), "every circle moves each run");
+        WorkCheck.That(pairs > 0 && _runtime.Physics.ContactCount == _runtime.Physics.CountPairsAllPairs(),
+            $"the sweep finds the touching pairs that testing all pairs finds ({_runtime.Physics.ContactCount} vs {_runtime.Physics.CountPairsAllPairs()})");
     }
 
     [GlobalCleanup]

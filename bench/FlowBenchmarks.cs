@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Bench;
 using Flow;
 
 /// <summary>A block of 1,000 commands that all continue at once: one run against calling the same entries directly.</summary>
@@ -17,7 +18,13 @@ public class FlowBenchmarks
         _flowchart = new SceneObject("Chart").AddComponent<Flowchart>();
         _block = _flowchart.AddBlock("Long");
         for (var i = 0; i < 1000; i++) _block.AddCommand<ContinueAtOnce>();
+
+        DirectCalls();
+        WorkCheck.That(Entries().All(n => n == 1), "the direct loop enters every command once");
+        WorkCheck.That(RunBlock() && Entries().All(n => n == 2) && !_block.IsExecuting(), "one run enters every command once and ends");
     }
+
+    private IEnumerable<int> Entries() => _block.Commands.Cast<ContinueAtOnce>().Select(c => c.Entries);
 
     [GlobalCleanup]
     public void Cleanup() => _runtime.Dispose();

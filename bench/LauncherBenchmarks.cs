@@ -42,6 +42,12 @@ public class LauncherBenchmarks
         // Empty stored manifest, server down: "Manifest same" with no bundle request, then the stored bundle.
         File.WriteAllText(Path.Combine(_dir, "persistent", "common.manifest"), "");
         BundleTrust.TrustedKeyPems = [_key.ExportSubjectPublicKeyInfoPem()];
+
+        var (digest, ok, assembly) = ((byte[], bool, System.Reflection.Assembly))BareSum();
+        WorkCheck.That(ok && digest.AsSpan().SequenceEqual(SHA256.HashData(bundle)) && assembly.GetType("App") is not null,
+            "the bare sum hashes the bundle, verifies its signature and loads the script assembly");
+        // There is no built-in bundle here: a start that ran App.Main ran it from the stored one.
+        WorkCheck.That(StartFromStoredBundle() && LoadDll.dllAB is not null, "the launcher runs App.Main from the stored bundle");
     }
 
     [GlobalCleanup]
@@ -75,7 +81,8 @@ public class LauncherBenchmarks
         LoadDll.isLoadCommonSuccess = false;
         var loader = new SceneObject("LoadDll").AddComponent<LoadDll>();
         loader.env = ModelEnvironment.DEV;
-        while (!LoadDll.isLoadCommonSuccess)
+        // Bounded, so a start that never gets there fails the check instead of hanging.
+        for (var frame = 0; frame < 100_000 && !LoadDll.isLoadCommonSuccess; frame++)
         {
             runtime.Step(1f / 60);
             if (!LoadDll.isLoadCommonSuccess) Thread.Yield();

@@ -26,13 +26,20 @@ public class MsgBenchmarks
         Msg.ResetForTests();
         _sender = new SceneObject("Option");
         Delegate? combined = null;
+        var targets = new List<CountingListener>();
         for (var i = 0; i < Listeners; i++)
         {
             var target = new SceneObject("Listener" + i).AddComponent<CountingListener>();
+            targets.Add(target);
             Msg.Add<SceneObject>(EventName, target.OnEvent);
             combined = Delegate.Combine(combined, new Callback<SceneObject>(target.OnEvent));
         }
         _plain[EventName] = combined!;
+
+        MsgSend();
+        WorkCheck.That(targets.All(t => t.Count == 1), "one send reaches every listener once");
+        DictionaryLookupCastInvoke();
+        WorkCheck.That(targets.All(t => t.Count == 2), "the dictionary's delegate reaches every listener once");
     }
 
     [GlobalCleanup]

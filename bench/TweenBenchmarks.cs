@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Bench;
 using Engine;
 using Tweening;
 
@@ -28,6 +29,15 @@ public class TweenBenchmarks
             LightTween.Move(o, new Vector3(i, 100, 0), 1e9f);
         }
         _runner = TweenRunner.Current;
+
+        // The tweens are too long to move anything visibly in a frame: a marker position shows each one is written.
+        var marker = new Vector3(-7, -7, -7);
+        foreach (var t in _transforms) t.Position = marker;
+        TweenStep();
+        WorkCheck.That(_transforms.All(t => t.Position != marker), "one tween step writes every object's position");
+        foreach (var t in _transforms) t.Position = marker;
+        BareLoop();
+        WorkCheck.That(_transforms.All(t => t.Position != marker), "the bare loop writes every object's position");
     }
 
     [GlobalCleanup]

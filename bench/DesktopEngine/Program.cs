@@ -7,8 +7,8 @@ using Engine.Desktop;
 // Usage: DesktopEngine sprites COUNT FRAMES [SCREENSHOT.png]
 //        DesktopEngine scene title|quiz FRAMES REPOSITORY
 //        DesktopEngine compare A.png B.png
-// Prints "frame-ms: X", the mean frame time after a warm-up, like DesktopBaseline; or, for a scene,
-// "alloc-bytes-per-frame: X".
+// Prints "covered: N" (pixels of the last warm-up frame that are not background) and "frame-ms: X", the mean
+// frame time after a warm-up, like DesktopBaseline; or, for a scene, "alloc-bytes-per-frame: X".
 const int warmUp = 30;
 if (args[0] == "compare") return PictureCompare.Run(args[1], args[2]);
 if (args[0] == "scene") return SceneRun.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), args[3]);
@@ -33,7 +33,7 @@ internal static class Field
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var cam = camera.AddComponent<Camera>();
         cam.OrthographicSize = 360f; // one world unit per pixel in the 1280x720 window
-        cam.BackgroundColor = new Color(49 / 255f, 77 / 255f, 121 / 255f);
+        cam.BackgroundColor = new Color(Coverage.Background.R / 255f, Coverage.Background.G / 255f, Coverage.Background.B / 255f);
         camera.AddComponent<FrameClock>().Configure(warmUp, frames);
 
         // Raylib's Red, Green, Blue and Gold, as the baseline's textures, so that the two pictures can be compared.
@@ -98,10 +98,18 @@ internal sealed class FrameClock : Behaviour
     protected override void OnUpdate()
     {
         _frame++;
+        if (_frame == _warmUp) StartRoutine(CountCovered());
         if (_frame == _warmUp + 1) _watch.Start();
         if (_frame != _warmUp + 1 + _frames) return;
         _watch.Stop();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame-ms: {_watch.Elapsed.TotalMilliseconds / _frames:F3}"));
+    }
+
+    /// <summary>After this frame is drawn and before it is shown: what the sprites cover.</summary>
+    private System.Collections.IEnumerator CountCovered()
+    {
+        yield return Wait.EndOfFrame;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"covered: {Coverage.CoveredPixels()}"));
     }
 }
 

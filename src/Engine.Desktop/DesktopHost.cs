@@ -11,14 +11,23 @@ namespace Engine.Desktop;
 public sealed class DesktopHost : IDisposable
 {
     private readonly DesktopSettings _settings;
+    private readonly LabelFonts _fonts;
     private GpuTextures? _textures;
     private RaylibRenderer? _renderer;
-    private LabelFonts? _fonts;
+    private GuiDrawer? _gui;
+    // Opened by OpenAhead beside the window, for the host that takes the window over.
+    private static AudioOpening? _audioAhead;
     private AudioDevice? _audio;
+    private AudioOpening? _audioOpening;
     private RaylibAudioOutput? _audioOutput;
     private bool _open;
 
-    public DesktopHost(DesktopSettings settings) => _settings = settings;
+    /// <summary>Starts the font lookup at once, so it runs while the window is made, the longest step of start-up.</summary>
+    public DesktopHost(DesktopSettings settings)
+    {
+        _settings = settings;
+        _fonts = new LabelFonts(settings);
+    }
 
     /// <summary>
     /// Replaces the mouse: called with the frame number (from 1) before each step, returns the pointer in
@@ -32,7 +41,35 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Where to write the last frame as PNG; null for none.</summary>
     public string? ScreenshotPath { get; set; }
 
-    /// <summary>Opens the window and the sound device. False (with one line in the log) when no window can open.</summary>
+    /// <summary>
+    /// Opens the window before the settings are known, since it takes longest of all start-up; nothing is logged.
+    /// The host's <see cref="Open"/> takes it over, at the size and title of its settings. False when no window
+    /// could open (then <see cref="Open"/> tries again and says why).
+    /// </summary>
+    public static bool OpenAhead(int width, int height, string title)
+    {
+        if (Display.Missing() is not null) return false;
+        // The sound device opens beside the window; Raylib's own lines stay off until Run has it (a missing
+        // device gets our own line, a failed window the host's).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        _audioAhead = AudioOpening.Start();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        return Raylib.IsWindowReady();
+    }
+
+    /// <summary>Closes a window (and sound device) opened by <see cref="OpenAhead"/> that no host took over.</summary>
+    public static void CloseAhead()
+    {
+        _audioAhead?.Finish().Dispose();
+        _audioAhead = null;
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// Opens the window (or takes over the one <see cref="OpenAhead"/> opened), and starts opening the sound
+    /// device, which <see cref="Run"/> waits for. False (with one line in the log) when no window can open.
+    /// </summary>
     public bool Open()
     {
         var missing = Display.Missing();
@@ -41,9 +78,18 @@ public sealed class DesktopHost : IDisposable
             Log.Error(missing);
             return false;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_settings.WindowWidth, _settings.WindowHeight, _settings.Title);
+        if (Raylib.IsWindowReady())
+        {
+            if (Raylib.GetScreenWidth() != _settings.WindowWidth || Raylib.GetScreenHeight() != _settings.WindowHeight)
+                Raylib.SetWindowSize(_settings.WindowWidth, _settings.WindowHeight);
+            Raylib.SetWindowTitle(_settings.Title);
+        }
+        else
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(_settings.WindowWidth, _settings.WindowHeight, _settings.Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (no usable display or OpenGL driver): run under a virtual screen with 'xvfb-run -a', or pass --headless.");
@@ -56,16 +102,52 @@ public sealed class DesktopHost : IDisposable
         // Flips and negative scales reverse a quad's winding; 2D draws both faces.
         Rlgl.DisableBackfaceCulling();
         _textures = new GpuTextures();
-        _fonts = new LabelFonts(_settings);
-        _renderer = new RaylibRenderer(new SpriteDrawer(_textures), new GuiDrawer(_fonts));
-        _audio = AudioDevice.Open();
+        _gui = new GuiDrawer(_fonts);
+        _renderer = new RaylibRenderer(new SpriteDrawer(_textures), _gui);
+        // The sound device opens while the caller builds its first scene, which makes no Raylib call (or it has
+        // been opening beside the window). Raylib's warnings are off meanwhile: a missing device gets our own line.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        _audioOpening = _audioAhead ?? AudioOpening.Start();
+        _audioAhead = null;
         return true;
+    }
+
+    private void FinishAudioOpening()
+    {
+        if (_audioOpening is null) return;
+        _audio = _audioOpening.Finish();
+        _audioOpening = null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!_audio.IsReady) Log.Warning("No audio device could be opened; the player runs silent.");
+    }
+
+    /// <summary>The sound device being opened on a thread of its own.</summary>
+    private sealed class AudioOpening
+    {
+        private readonly Thread _thread;
+        private AudioDevice? _device;
+
+        private AudioOpening() => _thread = new Thread(() => _device = AudioDevice.Open()) { Name = "Audio device", IsBackground = true };
+
+        public static AudioOpening Start()
+        {
+            var opening = new AudioOpening();
+            opening._thread.Start();
+            return opening;
+        }
+
+        public AudioDevice Finish()
+        {
+            _thread.Join();
+            return _device!;
+        }
     }
 
     /// <summary>Runs frames until the window closes, the app quits or <see cref="Frames"/> have run.</summary>
     public void Run(Runtime runtime)
     {
         if (!_open) throw new InvalidOperationException("Open the window first.");
+        FinishAudioOpening();
         _audioOutput = new RaylibAudioOutput(_audio!.IsReady);
         runtime.AudioOutput = _audioOutput;
         runtime.Renderer = _renderer;
@@ -85,6 +167,7 @@ public sealed class DesktopHost : IDisposable
     private void Loop(Runtime runtime)
     {
         var frame = 0;
+        var textShown = false;
         while (!runtime.IsQuitting)
         {
             if (Raylib.WindowShouldClose())
@@ -111,6 +194,11 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             _audioOutput!.Update();
             if (frame == 1) Log.Info("First frame presented");
+            if (!textShown && _gui!.DrewText)
+            {
+                textShown = true;
+                Log.Info("First text presented");
+            }
             if (last) break;
         }
     }
@@ -127,8 +215,9 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        FinishAudioOpening();
         _audioOutput?.Dispose();
-        _fonts?.Dispose();
+        _fonts.Dispose();
         _textures?.Dispose();
         _audio?.Dispose();
         if (_open) Raylib.CloseWindow();

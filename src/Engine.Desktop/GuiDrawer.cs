@@ -17,12 +17,17 @@ internal sealed class GuiDrawer
 
     public GuiDrawer(LabelFonts fonts) => _fonts = fonts;
 
+    /// <summary>True once some label's text has been drawn.</summary>
+    public bool DrewText { get; private set; }
+
     public void Draw(List<GuiCommand> commands)
     {
         if (commands.Count == 0) return;
         if (_codepoints.Count > 4096) _codepoints.Clear();
         // Every text first, so the atlases are rebuilt at most once this frame.
         foreach (var command in commands) _fonts.Require(CodepointsOf(command.Text));
+        // Only at start, when the font lookup has not finished: the labels come a frame later.
+        if (!_fonts.Ready) return;
         foreach (var command in commands) DrawLabel(command);
     }
 
@@ -85,7 +90,11 @@ internal sealed class GuiDrawer
                     2 => rect.Width - width,
                     _ => 0f,
                 };
-                if (length > 0) Raylib.DrawTextCodepoints(font, all + start, length, new Vector2(x, y), fontSize, spacing, color);
+                if (length > 0)
+                {
+                    Raylib.DrawTextCodepoints(font, all + start, length, new Vector2(x, y), fontSize, spacing, color);
+                    DrewText = true;
+                }
                 y += lineHeight;
             }
         }

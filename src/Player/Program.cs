@@ -1,3 +1,5 @@
+using System.CommandLine;
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Engine;
@@ -11,21 +13,44 @@ public static class Program
     private const float HeadlessStep = 1f / 60f;
     private const double MaxUpdateTimeout = 3600;
 
-    public static async Task<int> Main(string[] args)
+    public static int Main(string[] args) =>
+        WindowAhead.Wanted(args) ? new WindowAhead().Run(ahead => Start(args, ahead)) : Start(args, null);
+
+    /// <summary>Settings, log, then the run; with <paramref name="ahead"/> the window run goes to the main thread.</summary>
+    private static int Start(string[] args, WindowAhead? ahead)
     {
         var commandLine = new CommandLine();
-        var parsed = commandLine.Parse(args);
-        if (CommandLine.WantsLibrary(parsed)) return await parsed.InvokeAsync();
-
-        PlayerSettings settings;
+        ParseResult parsed = null!;
+        PlayerSettings? loaded = null;
+        InvalidDataException? unreadable = null;
+        // Each costs tens of milliseconds the first time, and neither needs the other: both at once.
+        Parallel.Invoke(
+            () => parsed = commandLine.Parse(args),
+            () =>
+            {
+                try
+                {
+                    loaded = PlayerSettings.Load(Path.Combine(AppContext.BaseDirectory, PlayerSettings.FileName));
+                }
+                catch (InvalidDataException e)
+                {
+                    unreadable = e;
+                }
+            });
+        if (CommandLine.WantsLibrary(parsed)) return parsed.Invoke();
+        if (unreadable is not null)
+        {
+            Console.Error.WriteLine(unreadable.Message);
+            return 2;
+        }
+        var settings = loaded!;
         try
         {
-            settings = PlayerSettings.Load(Path.Combine(AppContext.BaseDirectory, PlayerSettings.FileName));
             commandLine.Apply(parsed, settings);
         }
         catch (InvalidDataException e)
         {
-            await Console.Error.WriteLineAsync(e.Message);
+            Console.Error.WriteLine(e.Message);
             return 2;
         }
 
@@ -68,9 +93,12 @@ public static class Program
             InputScript? input = null;
             if (settings.InputScript is not null) input = InputScript.Load(settings.InputScript);
             var options = RuntimeOptionsFrom(settings, persistent, platform);
+            // The launcher's first request comes a frame after start: have HTTPS ready by then. With the window
+            // opening ahead, after the boot scene, so the two do not compete.
+            if (ahead is null) WebRequest.Prepare(options.TrustedCertificatePem);
 
             if (settings.Headless) return RunHeadless(settings, options, input);
-            return RunWindow(settings, options, input);
+            return RunWindow(settings, options, input, ahead);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
         {
@@ -88,9 +116,9 @@ public static class Program
         }
     }
 
-    private static int RunWindow(PlayerSettings settings, RuntimeOptions options, InputScript? input)
+    private static int RunWindow(PlayerSettings settings, RuntimeOptions options, InputScript? input, WindowAhead? ahead)
     {
-        using var host = new DesktopHost(new DesktopSettings
+        var host = new DesktopHost(new DesktopSettings
         {
             WindowWidth = settings.WindowWidth,
             WindowHeight = settings.WindowHeight,
@@ -102,12 +130,76 @@ public static class Program
             ScreenshotPath = settings.Screenshot,
         };
         if (input is not null) host.PointerOverride = input.Sample;
-        if (!host.Open()) return 3;
-        using var runtime = Boot(settings, options);
-        if (runtime is null) return 2;
+        if (Display.Missing() is { } missing)
+        {
+            Log.Error(missing);
+            return 3;
+        }
+        if (ahead is not null) return RunWindowAhead(settings, options, host, ahead);
+        using var owned = host;
+        // This thread becomes the runtime's main thread; the boot scene is built on another while this one opens
+        // the window, the longest step of start-up. The two share nothing: scenes make no Raylib call.
+        using var runtime = new Runtime(options);
+        ExceptionDispatchInfo? failed = null;
+        var loaded = false;
+        var boot = new Thread(() =>
+        {
+            try
+            {
+                loaded = LoadBootScene(settings);
+            }
+            catch (Exception e)
+            {
+                failed = ExceptionDispatchInfo.Capture(e);
+            }
+        }) { Name = "Boot scene" };
+        boot.Start();
+        var opened = host.Open();
+        boot.Join();
+        failed?.Throw();
+        if (!opened) return 3;
+        if (!loaded) return 2;
         if (settings.Environment == "DEV") ConsoleKey.Install();
         host.Run(runtime);
         return 0;
+    }
+
+    /// <summary>
+    /// On the worker, while the main thread opens the window: the runtime and its boot scene; then the main
+    /// thread takes the runtime over and runs the window, and both are disposed there.
+    /// </summary>
+    private static int RunWindowAhead(PlayerSettings settings, RuntimeOptions options, DesktopHost host, WindowAhead ahead)
+    {
+        var runtime = new Runtime(options);
+        bool loaded;
+        try
+        {
+            loaded = LoadBootScene(settings);
+        }
+        catch
+        {
+            runtime.Dispose();
+            throw;
+        }
+        if (!loaded)
+        {
+            runtime.Dispose();
+            return 2;
+        }
+        if (settings.Environment == "DEV") ConsoleKey.Install();
+        // The rest of the window's creation and the first frame come before the launcher's first request.
+        WebRequest.Prepare(options.TrustedCertificatePem, firstRequestFarOff: true);
+        return ahead.RunOnMainThread(() =>
+        {
+            using (host)
+            using (runtime)
+            {
+                runtime.MoveMainThreadHere();
+                if (!host.Open()) return 3;
+                host.Run(runtime);
+                return 0;
+            }
+        });
     }
 
     private static int RunHeadless(PlayerSettings settings, RuntimeOptions options, InputScript? input)
@@ -149,6 +241,14 @@ public static class Program
     private static Runtime? Boot(PlayerSettings settings, RuntimeOptions options)
     {
         var runtime = new Runtime(options);
+        if (LoadBootScene(settings)) return runtime;
+        runtime.Dispose();
+        return null;
+    }
+
+    /// <summary>Registers what the boot scene needs and loads it into the current runtime; false when it could not be.</summary>
+    private static bool LoadBootScene(PlayerSettings settings)
+    {
         SharedAssemblies.Load();
         Sdk.Login.MyClass.Register();
         BootScenes.Register();
@@ -156,9 +256,7 @@ public static class Program
         global::Main.Launch.UpdateBudget.Limit = TimeSpan.FromSeconds(settings.UpdateTimeout);
         global::Main.Launch.LaunchScene.Register(settings.Environment == "DEV" ? ModelEnvironment.DEV : ModelEnvironment.RELEASE);
         Log.Info($"Loading boot scene {settings.BootScene}");
-        if (Scenes.Load(settings.BootScene)) return runtime;
-        runtime.Dispose();
-        return null;
+        return Scenes.Load(settings.BootScene);
     }
 
     /// <summary>

@@ -46,6 +46,29 @@ public sealed class PlayerWindowTests : IClassFixture<BootRun>
         }
         Assert.True(lit > 1500, $"only {lit} lit pixels in the label's first line");
         Assert.DoesNotContain("built-in font", run.Result.Log);
+        Assert.Contains("First text presented", run.Result.Log.Split('\n', StringSplitOptions.TrimEntries));
+    }
+
+    [WindowFact]
+    public async Task Sound_device_lines_on_the_console_are_at_most_our_one_line_that_the_player_runs_silent()
+    {
+        var run = await _run.Get();
+        var lines = run.Result.Output.Split('\n', StringSplitOptions.TrimEntries);
+        // Without a sound card the sound library and Raylib each print their own lines unless they are kept quiet.
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+        var silent = lines.Count(l => l.Contains("runs silent", StringComparison.Ordinal));
+        if (NoSoundCard) Assert.True(silent == 1, run.Result.Output);
+        else Assert.True(silent <= 1, run.Result.Output);
+    }
+
+    private static bool NoSoundCard
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux()) return false;
+            if (!Directory.Exists("/dev/snd")) return true;
+            return File.Exists("/proc/asound/cards") && File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.Ordinal);
+        }
     }
 
     [WindowFact]

@@ -87,4 +87,48 @@ public sealed class SfntFaceTests
     [Fact]
     public void Collection_without_the_asked_face_is_refused() =>
         Assert.Throws<InvalidDataException>(() => SfntFace.Extract(Collection(2, false), 2));
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(1, true)]
+    public void A_mapped_face_reads_as_the_extracted_face_and_leaves_its_file_as_it_was(int index, bool tablesFirst)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"sfnt-{Guid.NewGuid():N}.ttc");
+        var original = Collection(3, tablesFirst);
+        File.WriteAllBytes(path, original);
+        try
+        {
+            byte[] mapped;
+            using (var font = MappedFont.Open(new FontFace(path, index)))
+            {
+                mapped = font.Use((data, length) =>
+                {
+                    var copy = new byte[length];
+                    System.Runtime.InteropServices.Marshal.Copy(data, copy, 0, length);
+                    return copy;
+                });
+            }
+            Assert.Equal(TablesOf(SfntFace.Extract(Collection(3, tablesFirst), index)), TablesOf(mapped));
+            Assert.Equal(original, File.ReadAllBytes(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_file_too_short_for_a_font_is_refused_when_mapped()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"sfnt-{Guid.NewGuid():N}.ttf");
+        File.WriteAllBytes(path, []);
+        try
+        {
+            Assert.Throws<InvalidDataException>(() => MappedFont.Open(new FontFace(path, 0)));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -6,7 +6,7 @@ internal sealed class IoState : IDisposable
     private readonly string? _tempFolder;
     private readonly SynchronizationContext? _previousContext;
     private readonly MainThreadContext _context;
-    private readonly int _mainThreadId;
+    private int _mainThreadId;
     private ResourceStore? _resources;
     private PreferenceStore? _preferences;
 
@@ -51,6 +51,14 @@ internal sealed class IoState : IDisposable
     public void SavePreferences() => _preferences?.SaveIfChanged();
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>Makes the calling thread the main thread: its awaits come back to this runtime's queue from now on.</summary>
+    public void MoveMainThreadHere()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        _context.MainThreadId = _mainThreadId;
+        SynchronizationContext.SetSynchronizationContext(_context);
+    }
 
     public string EnsurePersistentFolder()
     {

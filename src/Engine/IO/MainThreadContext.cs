@@ -7,20 +7,20 @@ namespace Engine;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly Runtime _runtime;
-    private readonly int _mainThreadId;
-
     internal MainThreadContext(Runtime runtime, int mainThreadId)
     {
         _runtime = runtime;
-        _mainThreadId = mainThreadId;
+        MainThreadId = mainThreadId;
     }
+
+    internal int MainThreadId { get; set; }
 
     public override void Post(SendOrPostCallback d, object? state) => _runtime.Post(() => d(state));
 
     /// <summary>Runs at once on the main thread; other threads cannot wait for a frame, so they are refused.</summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
-        if (Environment.CurrentManagedThreadId != _mainThreadId)
+        if (Environment.CurrentManagedThreadId != MainThreadId)
             throw new NotSupportedException("Send to the main thread from another thread would block it; use Post.");
         d(state);
     }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
 namespace Engine;
@@ -12,25 +13,94 @@ namespace Engine;
 /// </summary>
 internal static class WebClients
 {
-    private static readonly ConcurrentDictionary<string, HttpClient> Clients = new(StringComparer.Ordinal);
+    // Lazy, so a request made while Prepare still builds the client waits for that one instead of building its own.
+    private static readonly ConcurrentDictionary<string, Lazy<HttpClient>> Clients = new(StringComparer.Ordinal);
 
     public static HttpClient For(string? trustedCertificatePem) =>
-        Clients.GetOrAdd(trustedCertificatePem ?? string.Empty, pem => Create(pem.Length == 0 ? null : X509Certificate2.CreateFromPem(pem)));
+        Clients.GetOrAdd(trustedCertificatePem ?? string.Empty,
+            pem => new Lazy<HttpClient>(() => Create(pem.Length == 0 ? null : X509Certificate2.CreateFromPem(pem)))).Value;
+
+    /// <summary>
+    /// Makes the client for <paramref name="trustedCertificatePem"/> and readies what its first request would
+    /// otherwise pay for on the spot: the TLS library, the system trust store and the chain engine, and with
+    /// <paramref name="runPipeline"/> the request pipeline.
+    /// </summary>
+    public static async Task PrepareAsync(string? trustedCertificatePem, bool runPipeline)
+    {
+        For(trustedCertificatePem);
+        if (runPipeline) await RunPipelineOnce().ConfigureAwait(false);
+        using var chain = new X509Chain();
+        if (!string.IsNullOrEmpty(trustedCertificatePem))
+        {
+            // The handshake checks against the extra certificate first; the system store is needed only for a
+            // server it does not sign, so it is left unloaded.
+            using var root = X509Certificate2.CreateFromPem(trustedCertificatePem);
+            chain.ChainPolicy = ExtraRootPolicy(root);
+            chain.Build(root);
+            return;
+        }
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=warm-up", key, HashAlgorithmName.SHA256);
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddYears(100));
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        chain.Build(cert);
+    }
+
+    /// <summary>
+    /// One request through a client whose connector refuses at once, so nothing leaves the process: the
+    /// pipeline's first run (some 30 ms) and its failure path are paid here rather than by the first request.
+    /// </summary>
+    private static async Task RunPipelineOnce()
+    {
+        using var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectCallback = (_, _) => ValueTask.FromException<Stream>(new IOException("not connected: warming up")),
+        };
+        using var dry = new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "https://warm-up.invalid/");
+        try
+        {
+            using var response = await dry.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        }
+        catch (HttpRequestException)
+        {
+            // Expected: that is the path a refused first request takes too.
+        }
+    }
 
     private static HttpClient Create(X509Certificate2? extraRoot)
     {
+        var ssl = new SslClientAuthenticationOptions
+        {
+            RemoteCertificateValidationCallback = (_, cert, _, errors) => Validate(extraRoot, cert, errors),
+        };
+        if (extraRoot is not null)
+        {
+            // NOTE: the handshake's own chain check uses the extra certificate alone, so a server it signs costs
+            // no load of the system store (some 100 ms the first time); Validate still accepts what the system trusts.
+            ssl.CertificateChainPolicy = ExtraRootPolicy(extraRoot);
+        }
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false, // followed by hand: HTTPS on the same host only
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectCallback = ConnectAsync,
-            SslOptions = new SslClientAuthenticationOptions
-            {
-                RemoteCertificateValidationCallback = (_, cert, _, errors) => Validate(extraRoot, cert, errors),
-            },
+            SslOptions = ssl,
         };
         return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    private static X509ChainPolicy ExtraRootPolicy(X509Certificate2 extraRoot)
+    {
+        var policy = new X509ChainPolicy
+        {
+            TrustMode = X509ChainTrustMode.CustomRootTrust,
+            RevocationMode = X509RevocationMode.NoCheck,
+        };
+        policy.CustomTrustStore.Add(extraRoot);
+        return policy;
     }
 
     /// <summary>Connects with the current connect timeout (read per connection, so tests can shorten it).</summary>
@@ -57,14 +127,16 @@ internal static class WebClients
         }
     }
 
-    /// <summary>The system's trust always; the extra certificate only widens it, never the host name check.</summary>
+    /// <summary>
+    /// The system's trust always; the extra certificate only widens it, never the host name check. With an extra
+    /// certificate, <paramref name="errors"/> come from the check against it, so a chain error is checked
+    /// again against the system's trust.
+    /// </summary>
     internal static bool Validate(X509Certificate2? extraRoot, X509Certificate? cert, SslPolicyErrors errors)
     {
         if (errors == SslPolicyErrors.None) return true;
         if (extraRoot is null || cert is null || errors != SslPolicyErrors.RemoteCertificateChainErrors) return false;
         using var chain = new X509Chain();
-        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        chain.ChainPolicy.CustomTrustStore.Add(extraRoot);
         chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
         using var leaf = new X509Certificate2(cert);
         return chain.Build(leaf);

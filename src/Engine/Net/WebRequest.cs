@@ -61,6 +61,27 @@ public sealed class WebRequest : AsyncOperation
     public string? Error { get; private set; }
 
     /// <summary>
+    /// Readies HTTPS on a worker thread for requests under <paramref name="trustedCertificatePem"/> (the runtime
+    /// option of that name): the shared client, the TLS library and the trust it checks against. A host calls it
+    /// at start, so the first request's cold costs (well over 100 ms) overlap its own start-up. Failures are
+    /// left for the requests themselves to report. <paramref name="firstRequestFarOff"/> also runs the request
+    /// pipeline once, without connecting (some 50 ms of a worker): worth it only when the first request comes
+    /// later than that, since a request made meanwhile contends with it.
+    /// </summary>
+    public static void Prepare(string? trustedCertificatePem, bool firstRequestFarOff = false) =>
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await WebClients.PrepareAsync(trustedCertificatePem, firstRequestFarOff).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or ArgumentException)
+            {
+                // A bad certificate setting: the first request fails with the reason.
+            }
+        });
+
+    /// <summary>
     /// Starts a GET of <paramref name="url"/>. <paramref name="maxResponseBytes"/> lowers the runtime's
     /// response cap for this request (the manifest reader asks for 64 KiB, for example).
     /// </summary>

@@ -115,6 +115,35 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal(request.Error, Assert.Single(_f.Logs).Message);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Server_signed_by_the_extra_certificate_is_trusted_while_HTTPS_is_being_prepared_for_it(bool runPipeline)
+    {
+        var pem = _server.CertificatePem;
+        // Preparing runs on a worker; a request made meanwhile shares what it has made.
+        WebRequest.Prepare(pem, runPipeline);
+        var runtime = _f.Start(pem);
+
+        var request = Finish(runtime, _server.BaseUrl + "/common.manifest");
+
+        Assert.Equal((WebRequestResult.Success, "v1\nabc"), (request.Result, request.Text));
+    }
+
+    [Fact]
+    public void Extra_certificate_that_did_not_sign_the_server_leaves_it_untrusted()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        var other = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+        using var otherCertificate = other.CreateSelfSigned(DateTimeOffset.UtcNow.AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(1));
+        var runtime = _f.Start(otherCertificate.ExportCertificatePem());
+
+        var request = Finish(runtime, _server.BaseUrl + "/common.manifest");
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Contains("certificate is not trusted", request.Error);
+    }
+
     [Fact]
     public void Refused_connection_fails_as_connection_error()
     {
