@@ -9,11 +9,8 @@
 # The table is printed and written into bench/README.md between the desktop.sh markers.
 set -uo pipefail
 cd "$(dirname "$0")/.."
-if [ -z "${DISPLAY:-}" ] && [ "${1:-}" != "--inner" ]; then
-  command -v xvfb-run >/dev/null 2>&1 || { echo "bench/desktop.sh: no display and no xvfb-run: install xvfb xauth" >&2; exit 1; }
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" --inner
-fi
 . bench/figures.sh
+under_virtual_screen "$@"
 
 rounds=${ROUNDS:-3}
 [ "$rounds" -ge 3 ] 2>/dev/null || fail "ROUNDS must be a number of at least 3, not '$rounds'"

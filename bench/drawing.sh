@@ -6,11 +6,8 @@
 # into bench/README.md (between the drawing.sh marks). ROUNDS (default 3) sets the rounds.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-if [ -z "${DISPLAY:-}" ] && [ "${1:-}" != "--inner" ]; then
-  command -v xvfb-run >/dev/null 2>&1 || { echo "no display and no xvfb-run: install xvfb xauth" >&2; exit 1; }
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" --inner
-fi
 . bench/figures.sh
+under_virtual_screen "$@"
 rounds=${ROUNDS:-3}
 [ "$rounds" -ge 3 ] || { echo "ROUNDS must be at least 3" >&2; exit 1; }
 

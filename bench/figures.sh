@@ -1,6 +1,14 @@
 # Helpers of the benchmark scripts (sourced): loud failure, min and median of the rounds, table rows, and the
 # README section each script rewrites with what it measured.
 
+# Runs the calling script again under a virtual screen when no display is set; call it with the script's arguments.
+under_virtual_screen() {
+  if [ -z "${DISPLAY:-}" ] && [ "${1:-}" != "--inner" ]; then
+    command -v xvfb-run >/dev/null 2>&1 || fail "no display and no xvfb-run: install xvfb xauth"
+    exec xvfb-run -a -s "-screen 0 1920x1080x24" "$0" --inner
+  fi
+}
+
 # A figure printed by a program as "KEY: VALUE"; stops the script, loudly, when there is none.
 figure() {
   local key=$1 out value

@@ -73,7 +73,7 @@ internal static class WebClients
     {
         var ssl = new SslClientAuthenticationOptions
         {
-            RemoteCertificateValidationCallback = (_, cert, _, errors) => Validate(extraRoot, cert, errors),
+            RemoteCertificateValidationCallback = (_, cert, chain, errors) => Validate(extraRoot, cert, chain, errors),
         };
         if (extraRoot is not null)
         {
@@ -132,12 +132,17 @@ internal static class WebClients
     /// certificate, <paramref name="errors"/> come from the check against it, so a chain error is checked
     /// again against the system's trust.
     /// </summary>
-    internal static bool Validate(X509Certificate2? extraRoot, X509Certificate? cert, SslPolicyErrors errors)
+    internal static bool Validate(X509Certificate2? extraRoot, X509Certificate? cert, X509Chain? presented, SslPolicyErrors errors)
     {
         if (errors == SslPolicyErrors.None) return true;
         if (extraRoot is null || cert is null || errors != SslPolicyErrors.RemoteCertificateChainErrors) return false;
         using var chain = new X509Chain();
         chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        // The intermediates the server sent, so a chain the system trusts builds as it would have in the handshake.
+        if (presented is not null)
+        {
+            foreach (var element in presented.ChainElements) chain.ChainPolicy.ExtraStore.Add(element.Certificate);
+        }
         using var leaf = new X509Certificate2(cert);
         return chain.Build(leaf);
     }
