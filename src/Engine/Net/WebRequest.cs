@@ -13,6 +13,7 @@ namespace Engine;
 public sealed class WebRequest : AsyncOperation
 {
     private const int MaxRedirects = 5;
+    private const int SinkSlice = 1 << 20;
 
     private readonly CancellationTokenSource _abort = new();
     private bool _done;
@@ -278,14 +279,20 @@ public sealed class WebRequest : AsyncOperation
             {
                 data = new byte[length];
                 var read = 0;
+                var written = 0;
                 while (read < data.Length)
                 {
                     var n = await body.ReadAsync(data.AsMemory(read), deadline.Token).ConfigureAwait(false);
                     if (n == 0) return Fail(WebRequestResult.DataProcessingError, $"the body ended after {read} of {length} bytes", code);
                     if (read + n > MaxResponseBytes) return OverCap(code);
-                    if (sink is not null) await sink.WriteAsync(data.AsMemory(read, n), deadline.Token).ConfigureAwait(false);
                     read += n;
                     Interlocked.Add(ref _received, n);
+                    // In large slices: a write and a hash per TLS record would slow the transfer itself.
+                    if (sink is not null && (read - written >= SinkSlice || read == data.Length))
+                    {
+                        sink.Write(data.AsSpan(written, read - written));
+                        written = read;
+                    }
                 }
             }
             else
@@ -297,7 +304,7 @@ public sealed class WebRequest : AsyncOperation
                 {
                     if (buffer.Length + n > MaxResponseBytes) return OverCap(code);
                     buffer.Write(chunk, 0, n);
-                    if (sink is not null) await sink.WriteAsync(chunk.AsMemory(0, n), deadline.Token).ConfigureAwait(false);
+                    sink?.Write(chunk.AsSpan(0, n));
                     Interlocked.Add(ref _received, n);
                 }
                 data = buffer.ToArray();
@@ -341,14 +348,15 @@ public sealed class WebRequest : AsyncOperation
         /// <summary>True when the file itself failed, not the transfer.</summary>
         public bool Failed { get; private set; }
 
-        public async ValueTask WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken token)
+        public void Write(ReadOnlySpan<byte> bytes)
         {
-            _hash.AppendData(bytes.Span);
+            _hash.AppendData(bytes);
             try
             {
-                // Made on the first bytes, so a transfer that never gets a body leaves nothing behind.
-                _file ??= new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
-                await _file.WriteAsync(bytes, token).ConfigureAwait(false);
+                // Made on the first bytes, so a transfer that never gets a body leaves nothing behind. Written on the
+                // transfer's own worker thread, straight to the file: the slices are large.
+                _file ??= Open();
+                _file.Write(bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -357,12 +365,14 @@ public sealed class WebRequest : AsyncOperation
             }
         }
 
+        private FileStream Open() => new(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+
         /// <summary>Closes the complete file (made empty for an empty body) and gives the body's digest.</summary>
         public async ValueTask<string> FinishAsync()
         {
             try
             {
-                _file ??= new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
+                _file ??= Open();
                 await _file.DisposeAsync().ConfigureAwait(false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -399,7 +409,7 @@ public sealed class WebRequest : AsyncOperation
             Interlocked.Add(ref _received, data.Length);
             if (File is null) return new Outcome(WebRequestResult.Success, 200, data, null, false);
             await using var sink = new Sink(File);
-            await sink.WriteAsync(data, CancellationToken.None).ConfigureAwait(false);
+            sink.Write(data);
             return new Outcome(WebRequestResult.Success, 200, data, null, false, await sink.FinishAsync().ConfigureAwait(false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
