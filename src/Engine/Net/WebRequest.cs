@@ -277,7 +277,8 @@ public sealed class WebRequest : AsyncOperation
             byte[] data;
             if (announced is { } length)
             {
-                data = new byte[length];
+                // Every byte is written before the array is handed out, so zeroing megabytes first is wasted.
+                data = GC.AllocateUninitializedArray<byte>(checked((int)length));
                 var read = 0;
                 var written = 0;
                 while (read < data.Length)
