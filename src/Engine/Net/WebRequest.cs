@@ -291,7 +291,7 @@ public sealed class WebRequest : AsyncOperation
                     // In large slices: a write and a hash per TLS record would slow the transfer itself.
                     if (sink is not null && (read - written >= SinkSlice || read == data.Length))
                     {
-                        sink.Write(data.AsSpan(written, read - written));
+                        await sink.WriteBehindAsync(data.AsMemory(written, read - written)).ConfigureAwait(false);
                         written = read;
                     }
                 }
@@ -345,6 +345,7 @@ public sealed class WebRequest : AsyncOperation
     {
         private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         private FileStream? _file;
+        private Task _behind = Task.CompletedTask;
 
         /// <summary>True when the file itself failed, not the transfer.</summary>
         public bool Failed { get; private set; }
@@ -366,11 +367,22 @@ public sealed class WebRequest : AsyncOperation
             }
         }
 
+        /// <summary>
+        /// Hashes and writes a slice that is not changed any more on another worker, so the transfer reads on
+        /// meanwhile; waits for the slice before it, which keeps the order and at most one slice in hand.
+        /// </summary>
+        public async ValueTask WriteBehindAsync(ReadOnlyMemory<byte> bytes)
+        {
+            await _behind.ConfigureAwait(false);
+            _behind = Task.Run(() => Write(bytes.Span));
+        }
+
         private FileStream Open() => new(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
 
         /// <summary>Closes the complete file (made empty for an empty body) and gives the body's digest.</summary>
         public async ValueTask<string> FinishAsync()
         {
+            await _behind.ConfigureAwait(false);
             try
             {
                 _file ??= Open();
@@ -386,6 +398,14 @@ public sealed class WebRequest : AsyncOperation
 
         public async ValueTask DisposeAsync()
         {
+            try
+            {
+                await _behind.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Already the reason the transfer failed, or after it failed for another.
+            }
             _hash.Dispose();
             if (_file is not null) await _file.DisposeAsync().ConfigureAwait(false);
         }

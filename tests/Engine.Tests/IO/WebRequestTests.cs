@@ -76,7 +76,8 @@ public sealed class WebRequestTests : IAsyncLifetime
         _f.Dispose();
     }
 
-    private static readonly byte[] Pattern = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7 % 251)).ToArray();
+    // Over two of the slices a download hashes and writes at a time.
+    private static readonly byte[] Pattern = Enumerable.Range(0, 2_600_000).Select(i => (byte)(i * 7 % 251)).ToArray();
 
     /// <summary>Waits for the transfer (bounded by the request's own deadlines), then steps the frame that applies it.</summary>
     private static WebRequest Finish(Runtime runtime, string url, long? cap = null) => Finish(runtime, WebRequest.Get(url, cap), url);
