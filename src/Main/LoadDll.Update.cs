@@ -66,42 +66,60 @@ public sealed partial class LoadDll
     {
         if (Budget!.IsSpent) yield break;
         var url = BundleAddress;
-        // The proof first: once it passes on its own, its length bounds what is read of the bundle, so an
+        var temp = GetBundlePersPath() + TempSuffix;
+        // Proof and bundle at once, the bundle streamed to a temporary file and hashed as it arrives. Until the
+        // proof has passed, the runtime's response cap bounds the bundle; then the proof's length does, so an
         // endless or oversized body is cut at once and memory stays near the bundle's size.
         var proofRequest = WebRequest.Get(url + ".sig", BundleProof.MaxBytes);
-        yield return Budget.Await(proofRequest);
-        if (!Succeeded(proofRequest)) yield break;
-        var proof = proofRequest.Data!;
-        var floor = Floor();
-        var signed = BundleTrust.CheckProof(proof, BundleName, GetTarget(), appVersion, floor);
-        if (!signed.Passed)
+        var bundleRequest = WebRequest.Download(url, temp);
+        var stored = false;
+        try
         {
-            DownloadCheck = signed;
-            yield break;
+            yield return Budget.Await(proofRequest);
+            if (!Succeeded(proofRequest)) yield break;
+            var proof = proofRequest.Data!;
+            var floor = Floor();
+            var signed = BundleTrust.CheckProof(proof, BundleName, GetTarget(), appVersion, floor);
+            if (!signed.Passed)
+            {
+                DownloadCheck = signed;
+                yield break;
+            }
+            bundleRequest.LimitTo(signed.Payload!.Length);
+
+            yield return Budget.Await(bundleRequest);
+            if (!Succeeded(bundleRequest) || bundleRequest.Sha256 is null) yield break;
+            var bundle = bundleRequest.Data!;
+            var check = BundleTrust.CheckDigest(bundle.Length, bundleRequest.Sha256, proof, BundleName, GetTarget(), appVersion, floor);
+            DownloadCheck = check;
+            if (!check.Passed) yield break;
+
+            // A signed bundle that could not run would be stored over the good one and refused on every start.
+            var opened = OpenRunnable(bundle, url);
+            if (opened is null) yield break;
+            if (!StoreBundle(temp, proof))
+            {
+                opened.Unload(unloadAllLoadedObjects: true);
+                yield break;
+            }
+            stored = true;
+
+            // What was checked, opened and written is what step 6 runs.
+            _storedBundle = new StoredBundle(bundle, check.Payload!, opened);
+            _storedBundleChecked = true;
+            downloadDllSuccess = true;
+            Log.Info("Update Common Success");
         }
-
-        var bundleRequest = WebRequest.Get(url, signed.Payload!.Length);
-        yield return Budget.Await(bundleRequest);
-        if (!Succeeded(bundleRequest)) yield break;
-        var bundle = bundleRequest.Data!;
-        var check = BundleTrust.Check(bundle, proof, BundleName, GetTarget(), appVersion, floor);
-        DownloadCheck = check;
-        if (!check.Passed) yield break;
-
-        // A signed bundle that could not run would be stored over the good one and refused on every start.
-        var opened = OpenRunnable(bundle, url);
-        if (opened is null) yield break;
-        if (!StoreBundle(bundle, proof))
+        finally
         {
-            opened.Unload(unloadAllLoadedObjects: true);
-            yield break;
+            if (!stored)
+            {
+                // Nothing of a failed download stays: the transfer also removes its file once it sees the abort.
+                proofRequest.Abort();
+                bundleRequest.Abort();
+                TryDelete(temp);
+            }
         }
-
-        // What was checked, opened and written is what step 6 runs.
-        _storedBundle = new StoredBundle(bundle, check.Payload!, opened);
-        _storedBundleChecked = true;
-        downloadDllSuccess = true;
-        Log.Info("Update Common Success");
     }
 
     /// <summary>The downloaded bytes opened as an archive that holds the script asset; else null, nothing is stored.</summary>
@@ -159,24 +177,21 @@ public sealed partial class LoadDll
     }
 
     /// <summary>
-    /// Writes the bundle and then its proof, each to a temporary file moved into place, so a failed write
-    /// leaves the earlier stored pair as it was.
+    /// Moves the downloaded bundle's temporary file into place, then its proof (written to a temporary file of
+    /// its own), so a failed write or a kill leaves the earlier stored pair as it was.
     /// </summary>
-    private static bool StoreBundle(byte[] bundle, byte[] proof)
+    private static bool StoreBundle(string downloaded, byte[] proof)
     {
-        var bundlePath = GetBundlePersPath();
         var proofPath = GetProofPersPath();
         try
         {
-            File.WriteAllBytes(bundlePath + TempSuffix, bundle);
             File.WriteAllBytes(proofPath + TempSuffix, proof);
-            File.Move(bundlePath + TempSuffix, bundlePath, overwrite: true);
+            File.Move(downloaded, GetBundlePersPath(), overwrite: true);
             File.Move(proofPath + TempSuffix, proofPath, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(bundlePath + TempSuffix);
             TryDelete(proofPath + TempSuffix);
             return false;
         }

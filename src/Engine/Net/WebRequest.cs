@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Authentication;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Engine;
@@ -12,16 +13,19 @@ namespace Engine;
 public sealed class WebRequest : AsyncOperation
 {
     private const int MaxRedirects = 5;
+    private const int SinkSlice = 1 << 20;
 
     private readonly CancellationTokenSource _abort = new();
     private bool _done;
     private string? _text;
     private long _received;
+    private long _cap;
 
-    private WebRequest(string url, long maxResponseBytes)
+    private WebRequest(string url, long maxResponseBytes, string? file)
     {
         Url = url;
-        MaxResponseBytes = maxResponseBytes;
+        _cap = maxResponseBytes;
+        File = file;
     }
 
     /// <summary>Longest wait for a TCP connection. Read when a connection is made.</summary>
@@ -38,8 +42,14 @@ public sealed class WebRequest : AsyncOperation
     /// <summary>Finishes when the outcome has been posted to the main thread (for tests and tools).</summary>
     internal Task Transfer { get; private set; } = Task.CompletedTask;
 
-    /// <summary>Cap on the response body; larger responses fail as a connection error.</summary>
-    public long MaxResponseBytes { get; }
+    /// <summary>Cap on the response body; larger responses fail as a connection error. <see cref="LimitTo"/> lowers it.</summary>
+    public long MaxResponseBytes => Interlocked.Read(ref _cap);
+
+    /// <summary>Where <see cref="Download"/> streams the body; null for a request held in memory only.</summary>
+    public string? File { get; }
+
+    /// <summary>Lower-case hex SHA-256 of the body of a successful <see cref="Download"/>, hashed as it arrived.</summary>
+    public string? Sha256 { get; private set; }
 
     public override bool IsDone => _done;
 
@@ -85,19 +95,33 @@ public sealed class WebRequest : AsyncOperation
     /// Starts a GET of <paramref name="url"/>. <paramref name="maxResponseBytes"/> lowers the runtime's
     /// response cap for this request (the manifest reader asks for 64 KiB, for example).
     /// </summary>
-    public static WebRequest Get(string url, long? maxResponseBytes = null)
+    public static WebRequest Get(string url, long? maxResponseBytes = null) => Start(url, maxResponseBytes, null);
+
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/> whose body is also written to the file <paramref name="path"/> (made
+    /// or replaced) and hashed as it arrives, so that once it is done only checks remain. The file is complete and
+    /// closed when the request is done with success; on any failure, an abort included, it is removed.
+    /// </summary>
+    public static WebRequest Download(string url, string path, long? maxResponseBytes = null)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return Start(url, maxResponseBytes, path);
+    }
+
+    private static WebRequest Start(string url, long? maxResponseBytes, string? path)
     {
         ArgumentNullException.ThrowIfNull(url);
         var runtime = Runtime.Current;
         var options = runtime.Options;
         var cap = Math.Min(maxResponseBytes ?? options.MaxResponseBytes, options.MaxResponseBytes);
         if (cap < 0) throw new ArgumentOutOfRangeException(nameof(maxResponseBytes), "The response cap cannot be negative.");
-        var request = new WebRequest(url, cap);
+        var request = new WebRequest(url, cap, path);
         var pem = options.TrustedCertificatePem;
         // Off the main thread and off its synchronisation context.
         request.Transfer = Task.Run(async () =>
         {
             var outcome = await request.RunAsync(pem).ConfigureAwait(false);
+            if (outcome.Result != WebRequestResult.Success) request.RemoveFile();
             runtime.Post(() => request.Complete(outcome));
         });
         return request;
@@ -112,11 +136,63 @@ public sealed class WebRequest : AsyncOperation
         if (_done) return;
         _abort.Cancel();
         Complete(Fail(WebRequestResult.ConnectionError, "aborted"));
+        // The transfer removes its file once it sees the abort; this covers one that had already finished.
+        RemoveFile();
+    }
+
+    /// <summary>
+    /// Lowers the response cap of a request under way (a higher value is ignored): a body already or still going
+    /// past it fails as over the cap, at once and without waiting for the rest. Main thread only; a finished
+    /// request whose body is longer than the new cap becomes that failure too.
+    /// </summary>
+    public void LimitTo(long maxResponseBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxResponseBytes);
+        if (maxResponseBytes >= MaxResponseBytes) return;
+        Interlocked.Exchange(ref _cap, maxResponseBytes);
+        if (_done)
+        {
+            if (Result == WebRequestResult.Success && Data!.Length > maxResponseBytes) FailAfterwards(OverCap((int)ResponseCode));
+            return;
+        }
+        if (DownloadedBytes > maxResponseBytes)
+        {
+            _abort.Cancel();
+            Complete(OverCap(0));
+        }
+    }
+
+    private void FailAfterwards(Outcome outcome)
+    {
+        _done = false;
+        Sha256 = null;
+        Complete(outcome);
+        RemoveFile();
+    }
+
+    private void RemoveFile()
+    {
+        if (File is null) return;
+        try
+        {
+            System.IO.File.Delete(File);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind; whoever asked for the file replaces it next time.
+        }
     }
 
     private void Complete(Outcome outcome)
     {
         if (_done) return;
+        if (outcome.Result == WebRequestResult.Success && outcome.Data!.Length > MaxResponseBytes)
+        {
+            // Lowered while the last bytes were on their way.
+            RemoveFile();
+            outcome = OverCap(outcome.Code);
+        }
+        Sha256 = outcome.Result == WebRequestResult.Success ? outcome.Sha256 : null;
         Result = outcome.Result;
         ResponseCode = outcome.Code;
         Data = outcome.Data;
@@ -192,20 +268,32 @@ public sealed class WebRequest : AsyncOperation
         var announced = response.Content.Headers.ContentLength;
         if (announced > MaxResponseBytes) return OverCap(code);
         using var deadline = Deadline(BodyTimeout);
+        // Only a body that is the answer goes to the file.
+        var sink = File is not null && code < 400 ? new Sink(File) : null;
+        var kept = false;
         try
         {
             await using var body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
             byte[] data;
             if (announced is { } length)
             {
-                data = new byte[length];
+                // Every byte is written before the array is handed out, so zeroing megabytes first is wasted.
+                data = GC.AllocateUninitializedArray<byte>(checked((int)length));
                 var read = 0;
+                var written = 0;
                 while (read < data.Length)
                 {
                     var n = await body.ReadAsync(data.AsMemory(read), deadline.Token).ConfigureAwait(false);
                     if (n == 0) return Fail(WebRequestResult.DataProcessingError, $"the body ended after {read} of {length} bytes", code);
+                    if (read + n > MaxResponseBytes) return OverCap(code);
                     read += n;
                     Interlocked.Add(ref _received, n);
+                    // In large slices: a write and a hash per TLS record would slow the transfer itself.
+                    if (sink is not null && (read - written >= SinkSlice || read == data.Length))
+                    {
+                        await sink.WriteBehindAsync(data.AsMemory(written, read - written)).ConfigureAwait(false);
+                        written = read;
+                    }
                 }
             }
             else
@@ -217,13 +305,16 @@ public sealed class WebRequest : AsyncOperation
                 {
                     if (buffer.Length + n > MaxResponseBytes) return OverCap(code);
                     buffer.Write(chunk, 0, n);
+                    sink?.Write(chunk.AsSpan(0, n));
                     Interlocked.Add(ref _received, n);
                 }
                 data = buffer.ToArray();
             }
             if (code >= 400)
                 return new Outcome(WebRequestResult.ProtocolError, code, data, $"GET {Url} failed: HTTP {code} {response.ReasonPhrase}".TrimEnd(), false);
-            return new Outcome(WebRequestResult.Success, code, data, null, false);
+            var digest = sink is null ? null : await sink.FinishAsync().ConfigureAwait(false);
+            kept = true;
+            return new Outcome(WebRequestResult.Success, code, data, null, false, digest);
         }
         catch (OperationCanceledException)
         {
@@ -233,9 +324,90 @@ public sealed class WebRequest : AsyncOperation
         {
             return Fail(WebRequestResult.DataProcessingError, $"the body ended early ({e.Message})", code);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException)
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException)
         {
-            return Fail(WebRequestResult.ConnectionError, $"reading the body failed ({e.Message})", code);
+            return Fail(WebRequestResult.ConnectionError, sink?.Failed == true
+                ? $"writing '{File}' failed ({e.Message})"
+                : $"reading the body failed ({e.Message})", code);
+        }
+        finally
+        {
+            if (sink is not null)
+            {
+                await sink.DisposeAsync().ConfigureAwait(false);
+                if (!kept) RemoveFile();
+            }
+        }
+    }
+
+    /// <summary>The file a download streams to, and the hash of what went into it.</summary>
+    private sealed class Sink(string path) : IAsyncDisposable
+    {
+        private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        private FileStream? _file;
+        private Task _behind = Task.CompletedTask;
+
+        /// <summary>True when the file itself failed, not the transfer.</summary>
+        public bool Failed { get; private set; }
+
+        public void Write(ReadOnlySpan<byte> bytes)
+        {
+            _hash.AppendData(bytes);
+            try
+            {
+                // Made on the first bytes, so a transfer that never gets a body leaves nothing behind. Written on the
+                // transfer's own worker thread, straight to the file: the slices are large.
+                _file ??= Open();
+                _file.Write(bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Failed = true;
+                throw;
+            }
+        }
+
+        /// <summary>
+        /// Hashes and writes a slice that is not changed any more on another worker, so the transfer reads on
+        /// meanwhile; waits for the slice before it, which keeps the order and at most one slice in hand.
+        /// </summary>
+        public async ValueTask WriteBehindAsync(ReadOnlyMemory<byte> bytes)
+        {
+            await _behind.ConfigureAwait(false);
+            _behind = Task.Run(() => Write(bytes.Span));
+        }
+
+        private FileStream Open() => new(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+
+        /// <summary>Closes the complete file (made empty for an empty body) and gives the body's digest.</summary>
+        public async ValueTask<string> FinishAsync()
+        {
+            await _behind.ConfigureAwait(false);
+            try
+            {
+                _file ??= Open();
+                await _file.DisposeAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Failed = true;
+                throw;
+            }
+            return Convert.ToHexStringLower(_hash.GetHashAndReset());
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            try
+            {
+                await _behind.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Already the reason the transfer failed, or after it failed for another.
+            }
+            _hash.Dispose();
+            if (_file is not null) await _file.DisposeAsync().ConfigureAwait(false);
         }
     }
 
@@ -256,7 +428,10 @@ public sealed class WebRequest : AsyncOperation
             var data = new byte[file.Length];
             await file.ReadExactlyAsync(data).ConfigureAwait(false);
             Interlocked.Add(ref _received, data.Length);
-            return new Outcome(WebRequestResult.Success, 200, data, null, false);
+            if (File is null) return new Outcome(WebRequestResult.Success, 200, data, null, false);
+            await using var sink = new Sink(File);
+            sink.Write(data);
+            return new Outcome(WebRequestResult.Success, 200, data, null, false, await sink.FinishAsync().ConfigureAwait(false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -297,5 +472,5 @@ public sealed class WebRequest : AsyncOperation
         return null;
     }
 
-    private readonly record struct Outcome(WebRequestResult Result, int Code, byte[]? Data, string? Error, bool Refused);
+    private readonly record struct Outcome(WebRequestResult Result, int Code, byte[]? Data, string? Error, bool Refused, string? Sha256 = null);
 }

@@ -35,6 +35,11 @@ public static class BundleTrust
         string appVersion, VersionFloor? floor = null) =>
         Verifier().Verify(bundle, proof, name, platform, appVersion, floor?.Version, floor?.Sha256);
 
+    /// <summary><see cref="Check"/> for bundle bytes hashed as they arrived: their length and hex SHA-256.</summary>
+    public static BundleProofResult CheckDigest(long length, string sha256, ReadOnlyMemory<byte> proof, string name, string platform,
+        string appVersion, VersionFloor? floor = null) =>
+        Verifier().VerifyDigest(length, sha256, proof, name, platform, appVersion, floor?.Version, floor?.Sha256);
+
     /// <summary>
     /// The part of <see cref="Check"/> that needs only the proof: once it passes, the proof's length may bound the
     /// download of the bundle, whose bytes <see cref="Check"/> must still pass.

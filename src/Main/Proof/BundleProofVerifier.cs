@@ -23,15 +23,32 @@ public sealed class BundleProofVerifier(TrustedKeys trusted)
         string expectedPlatform,
         string expectedAppVersion,
         long? minVersion = null,
+        string? digestAtMinVersion = null) =>
+        VerifyDigest(bundle.Length, Convert.ToHexStringLower(SHA256.HashData(bundle)), proofJson, expectedName, expectedPlatform,
+            expectedAppVersion, minVersion, digestAtMinVersion);
+
+    /// <summary>
+    /// <see cref="Verify"/> for a bundle already hashed as it arrived: its length and lower-case hex SHA-256.
+    /// </summary>
+    public BundleProofResult VerifyDigest(
+        long length,
+        string sha256,
+        ReadOnlyMemory<byte> proofJson,
+        string expectedName,
+        string expectedPlatform,
+        string expectedAppVersion,
+        long? minVersion = null,
         string? digestAtMinVersion = null)
     {
         var refused = CheckSigned(proofJson, expectedName, expectedPlatform, expectedAppVersion, out var p, out string keyId);
-        if (refused is not null)
-            return refused;
+        return refused ?? CheckBytes(p!, keyId, length, sha256.ToLowerInvariant(), minVersion, digestAtMinVersion);
+    }
 
-        if (p!.Length != bundle.Length)
-            return Fail(ProofReason.WrongLength, p, keyId, $"proof is for {p.Length} bytes, the bundle has {bundle.Length}");
-        string digest = Convert.ToHexStringLower(SHA256.HashData(bundle));
+    private static BundleProofResult CheckBytes(BundleProofPayload p, string keyId, long length, string digest, long? minVersion,
+        string? digestAtMinVersion)
+    {
+        if (p.Length != length)
+            return Fail(ProofReason.WrongLength, p, keyId, $"proof is for {p.Length} bytes, the bundle has {length}");
         if (p.Sha256 != digest)
             return Fail(ProofReason.WrongDigest, p, keyId, $"proof is for sha256 {p.Sha256}, the bundle has {digest}");
         return CheckFloor(p, keyId, minVersion, digest, digestAtMinVersion) ?? Pass(p, keyId);

@@ -41,6 +41,21 @@ public sealed class WebRequestTests : IAsyncLifetime
             {
                 for (var i = 0; i < 300; i++) await c.Response.Body.WriteAsync(new byte[1000]);
             });
+            app.MapGet("/pattern", () => Results.Bytes(Pattern));
+            app.MapGet("/pattern-chunked", async (HttpContext c) =>
+            {
+                for (var i = 0; i < Pattern.Length; i += 1000) await c.Response.Body.WriteAsync(Pattern.AsMemory(i, 1000));
+            });
+            app.MapGet("/endless", async (HttpContext c) =>
+            {
+                var chunk = new byte[1000];
+                while (!c.RequestAborted.IsCancellationRequested && !_stop.IsCancellationRequested)
+                {
+                    await c.Response.Body.WriteAsync(chunk, c.RequestAborted);
+                    await c.Response.Body.FlushAsync(c.RequestAborted);
+                    await Task.Delay(5, c.RequestAborted);
+                }
+            });
             app.MapGet("/to-http", (HttpContext c) => Results.Redirect("http://" + c.Request.Host + "/common.manifest"));
             app.MapGet("/to-other-host", () => Results.Redirect("https://localhost:1/common.manifest"));
             app.MapGet("/to-same", () => Results.Redirect("/common.manifest"));
@@ -61,10 +76,14 @@ public sealed class WebRequestTests : IAsyncLifetime
         _f.Dispose();
     }
 
+    // Over two of the slices a download hashes and writes at a time.
+    private static readonly byte[] Pattern = Enumerable.Range(0, 2_600_000).Select(i => (byte)(i * 7 % 251)).ToArray();
+
     /// <summary>Waits for the transfer (bounded by the request's own deadlines), then steps the frame that applies it.</summary>
-    private static WebRequest Finish(Runtime runtime, string url, long? cap = null)
+    private static WebRequest Finish(Runtime runtime, string url, long? cap = null) => Finish(runtime, WebRequest.Get(url, cap), url);
+
+    private static WebRequest Finish(Runtime runtime, WebRequest request, string url)
     {
-        var request = WebRequest.Get(url, cap);
         // Blocking here keeps the test on the thread that owns the runtime and its context.
         Assert.True(request.Transfer.Wait(TimeSpan.FromSeconds(20)), $"{url} did not finish");
         Assert.False(request.IsDone);
@@ -274,5 +293,105 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal((WebRequestResult.Success, "built-in"), (byUrl.Result, byUrl.Text));
         Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
         Assert.EndsWith("the file does not exist", missing.Error);
+    }
+
+    [Theory]
+    [InlineData("/pattern")] // announced length
+    [InlineData("/pattern-chunked")] // no length
+    [InlineData("local")]
+    public void Download_streams_the_body_to_its_file_and_gives_its_digest(string path)
+    {
+        var local = _f.Path("served.bytes");
+        File.WriteAllBytes(local, Pattern);
+        var url = path == "local" ? local : _server.BaseUrl + path;
+        var target = _f.Path("common.download");
+        File.WriteAllText(target, "an older, longer file that the download replaces entirely");
+        var runtime = _f.Start(_server.CertificatePem);
+
+        var request = Finish(runtime, WebRequest.Download(url, target), url);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(Pattern, request.Data);
+        Assert.Equal(Pattern, File.ReadAllBytes(target));
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Pattern)), request.Sha256);
+    }
+
+    [Theory]
+    [InlineData("/missing", "HTTP 404")]
+    [InlineData("/trickle", "the body was not complete within 0.5 s")]
+    [InlineData("/pattern", "larger than the cap of 100000 bytes")] // announced over the cap
+    [InlineData("/pattern-chunked", "larger than the cap of 100000 bytes")] // goes past the cap while streaming
+    public void A_failed_download_leaves_no_file(string path, string why)
+    {
+        var target = _f.Path("common.download");
+        File.WriteAllText(target, "left by an earlier start");
+        var runtime = _f.Start(_server.CertificatePem);
+
+        var request = Finish(runtime, WebRequest.Download(_server.BaseUrl + path, target, 100_000), path);
+
+        Assert.NotEqual(WebRequestResult.Success, request.Result);
+        Assert.Contains(why, request.Error);
+        Assert.Null(request.Sha256);
+        Assert.False(File.Exists(target));
+    }
+
+    [Theory]
+    [InlineData("/endless", 20_000)] // already past the new cap: cut at once
+    [InlineData("/endless", 200_000)] // cut when it gets there
+    [InlineData("/trickle", 3)] // announced longer than the new cap: cut when the bytes go past it
+    public void Lowering_the_cap_of_a_download_under_way_cuts_a_body_that_goes_past_it(string path, long cap)
+    {
+        WebRequest.HeaderTimeout = WebRequest.BodyTimeout = TimeSpan.FromMinutes(1);
+        var target = _f.Path("common.download");
+        var runtime = _f.Start(_server.CertificatePem);
+        var request = WebRequest.Download(_server.BaseUrl + path, target);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (request.DownloadedBytes <= Math.Min(cap, 30_000) && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Yield();
+        Assert.True(request.DownloadedBytes > Math.Min(cap, 30_000), "the body did not get going");
+
+        request.LimitTo(cap);
+
+        // Well before the one-minute deadlines.
+        Assert.True(TransferEnds(request, TimeSpan.FromSeconds(20)), "the transfer went on past the cap");
+        runtime.Step(1 / 60f);
+        Assert.True(request.IsDone);
+        Assert.Equal((WebRequestResult.ConnectionError, (byte[]?)null), (request.Result, request.Data));
+        Assert.Contains($"larger than the cap of {cap} bytes", request.Error);
+        Assert.InRange(request.DownloadedBytes, 0, cap + 100_000);
+        Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void Lowering_the_cap_below_a_finished_body_fails_it_and_a_higher_cap_changes_nothing()
+    {
+        var target = _f.Path("common.download");
+        var runtime = _f.Start(_server.CertificatePem);
+        var request = Finish(runtime, WebRequest.Download(_server.BaseUrl + "/pattern", target), "/pattern");
+
+        request.LimitTo(Pattern.Length);
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.True(File.Exists(target));
+
+        request.LimitTo(Pattern.Length - 1);
+        Assert.Equal((WebRequestResult.ConnectionError, (byte[]?)null, (string?)null), (request.Result, request.Data, request.Sha256));
+        Assert.False(File.Exists(target));
+    }
+
+    [Fact]
+    public void Aborting_a_download_under_way_removes_its_file()
+    {
+        WebRequest.HeaderTimeout = WebRequest.BodyTimeout = TimeSpan.FromMinutes(1);
+        var target = _f.Path("common.download");
+        var runtime = _f.Start(_server.CertificatePem);
+        var request = WebRequest.Download(_server.BaseUrl + "/endless", target);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (request.DownloadedBytes < 10_000 && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Yield();
+
+        request.Abort();
+
+        Assert.True(TransferEnds(request, TimeSpan.FromSeconds(10)), "the transfer went on after the abort");
+        runtime.Step(1 / 60f);
+        Assert.EndsWith("aborted", request.Error);
+        Assert.False(File.Exists(target));
     }
 }

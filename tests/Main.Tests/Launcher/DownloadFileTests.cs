@@ -1,0 +1,76 @@
+using Main.Proof;
+
+namespace Main.Tests.Launcher;
+
+/// <summary>
+/// The bundle streams to a temporary file beside the stored one while its proof is fetched: that file becomes the
+/// stored bundle only once the download succeeded and its check passed, and is gone after any failure.
+/// </summary>
+[Collection(LauncherCollection.Name)]
+public sealed class DownloadFileTests(TestContentServer server) : IDisposable
+{
+    private readonly LauncherRig _rig = new(server);
+
+    public void Dispose() => _rig.Dispose();
+
+    private string Temporary => _rig.StoredBundlePath + ".download";
+
+    [Theory]
+    [InlineData("proof refused while the bundle is on its way", ProofReason.WrongName)]
+    [InlineData("proof missing while the bundle is on its way", null)]
+    [InlineData("body longer than the proof says", null)]
+    public void A_bundle_cut_or_given_up_while_it_streams_leaves_no_temporary_file_and_the_stored_bundle_runs(string failure,
+        ProofReason? reason)
+    {
+        var stored = _rig.Store(2);
+        var bundle = TestBundles.Make(3);
+        var proof = failure.StartsWith("proof refused", StringComparison.Ordinal) ? TestBundles.Sign(bundle, 3, name: "other") : TestBundles.Sign(bundle, 3);
+        _rig.Publish(bundle, proof, TestBundles.Manifest(bundle, 3));
+        if (failure.StartsWith("proof missing", StringComparison.Ordinal)) server.Respond("/common.sig", TestContentServer.Answer.NotFound);
+        server.Respond("/common", failure.StartsWith("body", StringComparison.Ordinal)
+            ? TestContentServer.Answer.Endless
+            : TestContentServer.Answer.Trickle);
+
+        var loader = _rig.Start();
+        // An aborted transfer removes its file as soon as it sees the abort.
+        _rig.StepUntil(() => !File.Exists(Temporary));
+
+        Assert.Equal(reason, loader.DownloadCheck?.Reason);
+        Assert.False(_rig.Logged("Update Common Success"));
+        Assert.Equal("2", _rig.RanVersion);
+        Assert.Equal(stored, File.ReadAllBytes(_rig.StoredBundlePath));
+        Assert.Empty(Directory.GetFiles(_rig.Persistent, "*.download"));
+        // Cut at the proof's length, or given up at once: nowhere near the response cap of 256 MiB.
+        Assert.InRange(server.Sent, 0, 32L * 1024 * 1024);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_temporary_file_left_by_a_killed_start_is_never_opened_and_the_next_download_replaces_it(bool updatePublished)
+    {
+        var stored = _rig.Store(2);
+        var newer = TestBundles.Make(3);
+        // Killed halfway through the transfer, and once more after it, before the proof was in place.
+        File.WriteAllBytes(Temporary, newer[..(newer.Length / 2)]);
+        File.WriteAllBytes(_rig.StoredProofPath + ".download", TestBundles.Sign(newer, 3));
+        if (updatePublished) _rig.Publish(newer, TestBundles.Sign(newer, 3), TestBundles.Manifest(newer, 3));
+        else _rig.Publish(stored, TestBundles.Sign(stored, 2), TestBundles.Manifest(stored, 2));
+
+        _rig.Start();
+
+        if (updatePublished)
+        {
+            Assert.True(_rig.Logged("Update Common Success"));
+            Assert.Equal("3", _rig.RanVersion);
+            Assert.Equal(newer, File.ReadAllBytes(_rig.StoredBundlePath));
+            Assert.Empty(Directory.GetFiles(_rig.Persistent, "*.download"));
+        }
+        else
+        {
+            Assert.True(_rig.Logged("Manifest same"));
+            Assert.Equal("2", _rig.RanVersion);
+            Assert.Equal(stored, File.ReadAllBytes(_rig.StoredBundlePath));
+        }
+    }
+}
