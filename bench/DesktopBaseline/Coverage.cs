@@ -12,6 +12,8 @@ internal static class Coverage
     /// <summary>Counts the back buffer's pixels that are not the background; call after drawing, before the frame ends.</summary>
     public static unsafe long CoveredPixels()
     {
+        // Sprites still waiting in the batch are not on the screen yet.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

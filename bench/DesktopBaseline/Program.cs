@@ -54,7 +54,8 @@ for (var frame = 0; frame < warmUp + frames; frame++)
     if (frame == warmUp - 1) covered = Coverage.CoveredPixels();
     if (screenshot is not null && frame == warmUp + frames - 1)
     {
-        // The picture of the last frame, for comparing with the engine's.
+        // The picture of the last frame, for comparing with the engine's; what is still batched drawn first.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.ExportImage(image, screenshot);
         Raylib.UnloadImage(image);
