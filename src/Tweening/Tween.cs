@@ -28,8 +28,8 @@ public readonly struct Tween
     }
 
     /// <summary>
-    /// Called once in the tween step of the frame in which the tween is dropped because its target
-    /// (or the object it belongs to) was destroyed; not on completion or cancel. Without it, a caller
+    /// Called once when the tween is dropped because its target (or the object it belongs to) was
+    /// destroyed, found by the frame's tween step or by <see cref="Complete"/>; not on completion or cancel. Without it, a caller
     /// waiting for the completion would never learn that it cannot come.
     /// </summary>
     public Tween OnTargetGone(Action callback)

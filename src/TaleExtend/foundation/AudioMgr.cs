@@ -49,8 +49,17 @@ public class AudioMgr : Singleton<AudioMgr>
         }
     }
 
-    /// <summary>Waits one frame; a key does not name a clip yet, so nothing plays. Overridable: the place for a key-to-clip lookup.</summary>
-    public virtual IEnumerator PlayLocalization(string? key, AudioSoundType type)
+    // Sees the key and channel handed over, which nothing else reads while a key names no clip.
+    internal Action<string?, AudioSoundType>? LocalizationAsked;
+
+    /// <summary>Waits one frame; a key does not name a clip yet, so nothing plays.</summary>
+    public IEnumerator PlayLocalization(string? key, AudioSoundType type)
+    {
+        LocalizationAsked?.Invoke(key, type);
+        return OneFrame();
+    }
+
+    private static IEnumerator OneFrame()
     {
         yield return null;
     }

@@ -265,25 +265,15 @@ public sealed class SoundCommandTests : IDisposable
         Assert.Equal([(b, 0.5f)], _output.Played);
     }
 
-    /// <summary>An audio manager that notes what its localized play is asked for.</summary>
-    public sealed class KeyedAudioMgr : AudioMgr
-    {
-        public List<(string? Key, AudioSoundType Channel)> Asked { get; } = [];
-
-        public override System.Collections.IEnumerator PlayLocalization(string? key, AudioSoundType type)
-        {
-            Asked.Add((key, type));
-            return base.PlayLocalization(key, type);
-        }
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Localized_sounds_hand_their_key_and_channel_to_the_audio_manager(bool wait)
     {
-        var mgr = new SceneObject("AudioMgr").AddComponent<KeyedAudioMgr>();
+        var mgr = new SceneObject("AudioMgr").AddComponent<AudioMgr>();
         Assert.Same(mgr, Singleton<AudioMgr>.Instance);
+        var asked = new List<(string? Key, AudioSoundType Channel)>();
+        mgr.LocalizationAsked = (key, type) => asked.Add((key, type));
         var seq = new Chart<PlayLocalizationSeqSound>(c => (c.clipList, c.wait) = (["A", "B", "C"], wait));
         var single = new Chart<LocalizationSoundCmd>(c => (c.key, c.audioSoundType, c.wait) = ("hello", AudioSoundType.Voice, wait));
 
@@ -298,7 +288,7 @@ public sealed class SoundCommandTests : IDisposable
         Assert.Equal(
             [("A", AudioSoundType.Effect), ("B", AudioSoundType.Effect), ("C", AudioSoundType.Effect),
              ("A", AudioSoundType.Effect), ("hello", AudioSoundType.Voice)],
-            mgr.Asked);
+            asked);
         Assert.Equal(4, seq.After.Runs);
         Assert.Equal(1, single.After.Runs);
     }
