@@ -101,9 +101,10 @@ internal sealed class SlotList<T> : IReadOnlyList<T> where T : class, ISlotted
     /// <summary>Puts <paramref name="item"/> at <paramref name="index"/> (clamped), moving later items up.</summary>
     internal void Insert(int index, T item)
     {
+        // Refused before anything moves, so the item keeps its place.
+        if (_readers > 0) throw new InvalidOperationException("The list cannot be reordered while it is being walked.");
         Remove(item);
         Compact();
-        if (_holes > 0) throw new InvalidOperationException("The list cannot be reordered while it is being walked.");
         index = Math.Clamp(index, 0, _items.Count);
         _items.Insert(index, item);
         for (var i = index; i < _items.Count; i++) _items[i]!.Slot = i;

@@ -124,9 +124,8 @@ public class Transform : Component
         }
         else
         {
-            var roots = SceneObject.Scene.Roots;
-            roots.Remove(SceneObject);
-            roots.Insert(Math.Clamp(index, 0, roots.Count), SceneObject);
+            // Takes it out and puts it back clamped, or refuses it whole while the roots are walked.
+            SceneObject.Scene.Roots.Insert(index, SceneObject);
         }
     }
 

@@ -67,6 +67,20 @@ public class RegistryTests : IDisposable
     }
 
     [Fact]
+    public void Reordering_a_root_while_walking_the_roots_is_refused_and_keeps_it_in_its_place()
+    {
+        var r = Enumerable.Range(0, 4).Select(i => new SceneObject("r" + i)).ToList();
+        var walk = Scenes.Active.RootObjects.GetEnumerator();
+        Assert.True(walk.MoveNext());
+        Assert.Throws<InvalidOperationException>(() => r[1].Transform.SetAsLastSibling());
+        walk.Dispose();
+        Assert.Equal(["Main Camera", "r0", "r1", "r2", "r3"], Scenes.Active.RootObjects.Select(o => o.Name));
+        Assert.Equal(2, r[1].Transform.SiblingIndex);
+        r[1].Transform.SetAsLastSibling();
+        Assert.Equal(["Main Camera", "r0", "r2", "r3", "r1"], Scenes.Active.RootObjects.Select(o => o.Name));
+    }
+
+    [Fact]
     public void Destroying_roots_while_walking_the_roots_visits_each_remaining_root_once()
     {
         var r = Enumerable.Range(0, 8).Select(i => new SceneObject("r" + i)).ToList();
