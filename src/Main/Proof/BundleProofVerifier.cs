@@ -38,21 +38,8 @@ public sealed class BundleProofVerifier(TrustedKeys trusted)
         string expectedPlatform,
         string expectedAppVersion,
         long? minVersion = null,
-        string? digestAtMinVersion = null)
-    {
-        var refused = CheckSigned(proofJson, expectedName, expectedPlatform, expectedAppVersion, out var p, out string keyId);
-        return refused ?? CheckBytes(p!, keyId, length, sha256.ToLowerInvariant(), minVersion, digestAtMinVersion);
-    }
-
-    private static BundleProofResult CheckBytes(BundleProofPayload p, string keyId, long length, string digest, long? minVersion,
-        string? digestAtMinVersion)
-    {
-        if (p.Length != length)
-            return Fail(ProofReason.WrongLength, p, keyId, $"proof is for {p.Length} bytes, the bundle has {length}");
-        if (p.Sha256 != digest)
-            return Fail(ProofReason.WrongDigest, p, keyId, $"proof is for sha256 {p.Sha256}, the bundle has {digest}");
-        return CheckFloor(p, keyId, minVersion, digest, digestAtMinVersion) ?? Pass(p, keyId);
-    }
+        string? digestAtMinVersion = null) =>
+        Check(proofJson, expectedName, expectedPlatform, expectedAppVersion, minVersion, digestAtMinVersion, (length, sha256.ToLowerInvariant()));
 
     /// <summary>
     /// The checks of <see cref="Verify"/> that need only the proof, taking the digest it names for the bundle's:
@@ -65,12 +52,22 @@ public sealed class BundleProofVerifier(TrustedKeys trusted)
         string expectedPlatform,
         string expectedAppVersion,
         long? minVersion = null,
-        string? digestAtMinVersion = null)
+        string? digestAtMinVersion = null) =>
+        Check(proofJson, expectedName, expectedPlatform, expectedAppVersion, minVersion, digestAtMinVersion, bytes: null);
+
+    /// <summary>Every check in order; without <paramref name="bytes"/> the proof's own length and digest stand in.</summary>
+    private BundleProofResult Check(ReadOnlyMemory<byte> proofJson, string expectedName, string expectedPlatform,
+        string expectedAppVersion, long? minVersion, string? digestAtMinVersion, (long Length, string Sha256)? bytes)
     {
         var refused = CheckSigned(proofJson, expectedName, expectedPlatform, expectedAppVersion, out var p, out string keyId);
         if (refused is not null)
             return refused;
-        return CheckFloor(p!, keyId, minVersion, p!.Sha256, digestAtMinVersion) ?? Pass(p, keyId);
+        var (length, digest) = bytes ?? (p!.Length, p.Sha256);
+        if (p!.Length != length)
+            return Fail(ProofReason.WrongLength, p, keyId, $"proof is for {p.Length} bytes, the bundle has {length}");
+        if (p.Sha256 != digest)
+            return Fail(ProofReason.WrongDigest, p, keyId, $"proof is for sha256 {p.Sha256}, the bundle has {digest}");
+        return CheckFloor(p, keyId, minVersion, digest, digestAtMinVersion) ?? Pass(p, keyId);
     }
 
     /// <summary>Reads the proof and checks its signature and what it is for; null when all of that holds.</summary>
@@ -119,6 +116,7 @@ public sealed class BundleProofVerifier(TrustedKeys trusted)
 
     private static BundleProofResult Pass(BundleProofPayload p, string keyId) =>
         new(ProofReason.Passed, p, keyId, $"{p.Name} version {p.Version} for {p.Platform} {p.AppVersion}, signed by {keyId}");
+
     private string? FindVerifyingKey(BundleProof proof, out bool anyTrusted)
     {
         anyTrusted = false;
