@@ -23,9 +23,13 @@ public sealed class BundleProofVerifier(TrustedKeys trusted)
         string expectedPlatform,
         string expectedAppVersion,
         long? minVersion = null,
-        string? digestAtMinVersion = null) =>
-        VerifyDigest(bundle.Length, Convert.ToHexStringLower(SHA256.HashData(bundle)), proofJson, expectedName, expectedPlatform,
-            expectedAppVersion, minVersion, digestAtMinVersion);
+        string? digestAtMinVersion = null)
+    {
+        // Hashed only once the proof is believed: a refused proof costs no read of the bytes.
+        var refused = CheckSigned(proofJson, expectedName, expectedPlatform, expectedAppVersion, out var p, out string keyId);
+        return refused ?? CheckBytes(p!, keyId, bundle.Length, Convert.ToHexStringLower(SHA256.HashData(bundle)), minVersion,
+            digestAtMinVersion);
+    }
 
     /// <summary>
     /// <see cref="Verify"/> for a bundle already hashed as it arrived: its length and lower-case hex SHA-256.
@@ -38,8 +42,11 @@ public sealed class BundleProofVerifier(TrustedKeys trusted)
         string expectedPlatform,
         string expectedAppVersion,
         long? minVersion = null,
-        string? digestAtMinVersion = null) =>
-        Check(proofJson, expectedName, expectedPlatform, expectedAppVersion, minVersion, digestAtMinVersion, (length, sha256.ToLowerInvariant()));
+        string? digestAtMinVersion = null)
+    {
+        var refused = CheckSigned(proofJson, expectedName, expectedPlatform, expectedAppVersion, out var p, out string keyId);
+        return refused ?? CheckBytes(p!, keyId, length, sha256.ToLowerInvariant(), minVersion, digestAtMinVersion);
+    }
 
     /// <summary>
     /// The checks of <see cref="Verify"/> that need only the proof, taking the digest it names for the bundle's:
@@ -52,18 +59,17 @@ public sealed class BundleProofVerifier(TrustedKeys trusted)
         string expectedPlatform,
         string expectedAppVersion,
         long? minVersion = null,
-        string? digestAtMinVersion = null) =>
-        Check(proofJson, expectedName, expectedPlatform, expectedAppVersion, minVersion, digestAtMinVersion, bytes: null);
-
-    /// <summary>Every check in order; without <paramref name="bytes"/> the proof's own length and digest stand in.</summary>
-    private BundleProofResult Check(ReadOnlyMemory<byte> proofJson, string expectedName, string expectedPlatform,
-        string expectedAppVersion, long? minVersion, string? digestAtMinVersion, (long Length, string Sha256)? bytes)
+        string? digestAtMinVersion = null)
     {
+        // The proof's own length and digest stand in for the bytes, so only its signature, names and floor decide.
         var refused = CheckSigned(proofJson, expectedName, expectedPlatform, expectedAppVersion, out var p, out string keyId);
-        if (refused is not null)
-            return refused;
-        var (length, digest) = bytes ?? (p!.Length, p.Sha256);
-        if (p!.Length != length)
+        return refused ?? CheckBytes(p!, keyId, p!.Length, p.Sha256, minVersion, digestAtMinVersion);
+    }
+
+    private static BundleProofResult CheckBytes(BundleProofPayload p, string keyId, long length, string digest, long? minVersion,
+        string? digestAtMinVersion)
+    {
+        if (p.Length != length)
             return Fail(ProofReason.WrongLength, p, keyId, $"proof is for {p.Length} bytes, the bundle has {length}");
         if (p.Sha256 != digest)
             return Fail(ProofReason.WrongDigest, p, keyId, $"proof is for sha256 {p.Sha256}, the bundle has {digest}");
