@@ -23,9 +23,13 @@ public sealed class BundleProofVerifier(TrustedKeys trusted)
         string expectedPlatform,
         string expectedAppVersion,
         long? minVersion = null,
-        string? digestAtMinVersion = null) =>
-        VerifyDigest(bundle.Length, Convert.ToHexStringLower(SHA256.HashData(bundle)), proofJson, expectedName, expectedPlatform,
-            expectedAppVersion, minVersion, digestAtMinVersion);
+        string? digestAtMinVersion = null)
+    {
+        // Hashed only once the proof is believed: a refused proof costs no read of the bytes.
+        var refused = CheckSigned(proofJson, expectedName, expectedPlatform, expectedAppVersion, out var p, out string keyId);
+        return refused ?? CheckBytes(p!, keyId, bundle.Length, Convert.ToHexStringLower(SHA256.HashData(bundle)), minVersion,
+            digestAtMinVersion);
+    }
 
     /// <summary>
     /// <see cref="Verify"/> for a bundle already hashed as it arrived: its length and lower-case hex SHA-256.
@@ -44,16 +48,6 @@ public sealed class BundleProofVerifier(TrustedKeys trusted)
         return refused ?? CheckBytes(p!, keyId, length, sha256.ToLowerInvariant(), minVersion, digestAtMinVersion);
     }
 
-    private static BundleProofResult CheckBytes(BundleProofPayload p, string keyId, long length, string digest, long? minVersion,
-        string? digestAtMinVersion)
-    {
-        if (p.Length != length)
-            return Fail(ProofReason.WrongLength, p, keyId, $"proof is for {p.Length} bytes, the bundle has {length}");
-        if (p.Sha256 != digest)
-            return Fail(ProofReason.WrongDigest, p, keyId, $"proof is for sha256 {p.Sha256}, the bundle has {digest}");
-        return CheckFloor(p, keyId, minVersion, digest, digestAtMinVersion) ?? Pass(p, keyId);
-    }
-
     /// <summary>
     /// The checks of <see cref="Verify"/> that need only the proof, taking the digest it names for the bundle's:
     /// passed means the proof may be believed, so its length can bound the download of the bundle itself, which
@@ -67,10 +61,19 @@ public sealed class BundleProofVerifier(TrustedKeys trusted)
         long? minVersion = null,
         string? digestAtMinVersion = null)
     {
+        // The proof's own length and digest stand in for the bytes, so only its signature, names and floor decide.
         var refused = CheckSigned(proofJson, expectedName, expectedPlatform, expectedAppVersion, out var p, out string keyId);
-        if (refused is not null)
-            return refused;
-        return CheckFloor(p!, keyId, minVersion, p!.Sha256, digestAtMinVersion) ?? Pass(p, keyId);
+        return refused ?? CheckBytes(p!, keyId, p!.Length, p.Sha256, minVersion, digestAtMinVersion);
+    }
+
+    private static BundleProofResult CheckBytes(BundleProofPayload p, string keyId, long length, string digest, long? minVersion,
+        string? digestAtMinVersion)
+    {
+        if (p.Length != length)
+            return Fail(ProofReason.WrongLength, p, keyId, $"proof is for {p.Length} bytes, the bundle has {length}");
+        if (p.Sha256 != digest)
+            return Fail(ProofReason.WrongDigest, p, keyId, $"proof is for sha256 {p.Sha256}, the bundle has {digest}");
+        return CheckFloor(p, keyId, minVersion, digest, digestAtMinVersion) ?? Pass(p, keyId);
     }
 
     /// <summary>Reads the proof and checks its signature and what it is for; null when all of that holds.</summary>
@@ -119,6 +122,7 @@ public sealed class BundleProofVerifier(TrustedKeys trusted)
 
     private static BundleProofResult Pass(BundleProofPayload p, string keyId) =>
         new(ProofReason.Passed, p, keyId, $"{p.Name} version {p.Version} for {p.Platform} {p.AppVersion}, signed by {keyId}");
+
     private string? FindVerifyingKey(BundleProof proof, out bool anyTrusted)
     {
         anyTrusted = false;
