@@ -40,7 +40,7 @@ public sealed partial class LoadDll
             }
             // Left by a start stopped between its deletions: kept, it would read "Manifest same" on every start and
             // the bundle would never be fetched again. A manifest without its bundle counts as none.
-            Log.Warning($"Stored manifest '{stored}' has no stored bundle; it is deleted.");
+            Log.Info($"Stored manifest '{stored}' has no stored bundle; it is deleted.");
             TryDelete(stored);
         }
         var builtIn = App.PathCombine(App.BuiltInDataPath, "common.manifest");
@@ -252,7 +252,7 @@ public sealed partial class LoadDll
         }
         if (BuiltInProof() is { } builtIn && check.Payload!.Version < builtIn.Version)
         {
-            Log.Warning($"Stored bundle '{bundlePath}' is version {check.Payload.Version}, below the built-in version {builtIn.Version}; " +
+            Log.Info($"Stored bundle '{bundlePath}' is version {check.Payload.Version}, below the built-in version {builtIn.Version}; " +
                 "it is deleted and the built-in bundle is used.");
             DeleteStored();
             return null;
