@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace EndToEnd;
 
 /// <summary>
@@ -18,13 +16,9 @@ public sealed class BootRun : IDisposable
 
     public BootRun() => _outcome = new Lazy<Task<Outcome>>(Start);
 
-    public sealed record Outcome(PlayerProcess.Result Result, ImageResult Screenshot)
+    public sealed record Outcome(PlayerProcess.Result Result, Shot Screenshot)
     {
-        public (byte R, byte G, byte B) Pixel(int x, int y)
-        {
-            var i = (y * Screenshot.Width + x) * 4;
-            return (Screenshot.Data[i], Screenshot.Data[i + 1], Screenshot.Data[i + 2]);
-        }
+        public (int R, int G, int B) Pixel(int x, int y) => Screenshot.Pixel(x, y);
     }
 
     public Task<Outcome> Get() => _outcome.Value;
@@ -40,8 +34,7 @@ public sealed class BootRun : IDisposable
             "--frames", "10", "--screenshot", shot, "--input", script, "--width", $"{Width}", "--height", $"{Height}");
         Assert.True(result.ExitCode == 0, $"player exited with {result.ExitCode}:\n{result.Output}");
         Assert.True(File.Exists(shot), "no screenshot written:\n" + result.Output);
-        var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlueAlpha);
-        return new Outcome(result, image);
+        return new Outcome(result, await Shot.Read(shot));
     }
 
     public void Dispose() => _folder.Dispose();

@@ -52,41 +52,11 @@ public static class PlayerProcess
     /// <summary>Runs the player at <paramref name="executable"/> (the built one or a copy) like <see cref="Run"/>.</summary>
     public static async Task<Result> RunAt(string executable, string folder, bool window, params string[] args)
     {
-        var logFile = Path.Combine(folder, "player.log");
-        var start = new ProcessStartInfo(window ? "xvfb-run" : executable)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (window)
-        {
-            start.ArgumentList.Add("-a");
-            start.ArgumentList.Add("-s");
-            start.ArgumentList.Add("-screen 0 1920x1080x24");
-            start.ArgumentList.Add(executable);
-        }
-        foreach (var a in new[] { "--persistent-folder", folder, "--log", logFile }) start.ArgumentList.Add(a);
-        foreach (var a in args) start.ArgumentList.Add(a);
+        string[] screen = window ? ["-a", "-s", "-screen 0 1920x1080x24", executable] : [];
+        var start = StartInfo(window ? "xvfb-run" : executable, screen, folder, args);
         if (!window) start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var cancel = new CancellationTokenSource(Limit);
-        try
-        {
-            await process.WaitForExitAsync(cancel.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The player did not finish within {Limit.TotalSeconds} s.");
-        }
-        var output = await stdout + await stderr;
-        var log = File.Exists(logFile) ? await File.ReadAllTextAsync(logFile) : string.Empty;
-        return new Result(process.ExitCode, output, log);
+        using var running = new Running(Process.Start(start)!, LogFile(folder));
+        return await running.Finish();
     }
 
     /// <summary>A player started on a display of its own, for a test that acts on its window while it runs.</summary>
@@ -142,7 +112,7 @@ public static class PlayerProcess
                 using var reader = new StreamReader(stream);
                 return reader.ReadToEnd();
             }
-            catch (FileNotFoundException)
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
                 return string.Empty;
             }
@@ -158,18 +128,27 @@ public static class PlayerProcess
     /// <summary>Starts the player on the X display <paramref name="display"/> and returns at once.</summary>
     public static Running Start(string folder, string display, params string[] args)
     {
-        var logFile = Path.Combine(folder, "player.log");
-        var start = new ProcessStartInfo(Executable)
+        var start = StartInfo(Executable, [], folder, args);
+        start.Environment["DISPLAY"] = display;
+        return new Running(Process.Start(start)!, LogFile(folder));
+    }
+
+    private static string LogFile(string folder) => Path.Combine(folder, "player.log");
+
+    // The player's own arguments follow those in before (the virtual screen's, when it runs under one).
+    private static ProcessStartInfo StartInfo(string program, string[] before, string folder, string[] args)
+    {
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "--persistent-folder", folder, "--log", logFile }) start.ArgumentList.Add(a);
+        foreach (var a in before) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--persistent-folder", folder, "--log", LogFile(folder) }) start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
         start.Environment.Remove("WAYLAND_DISPLAY");
-        return new Running(Process.Start(start)!, logFile);
+        return start;
     }
 
     private static bool OnPath(string tool) =>

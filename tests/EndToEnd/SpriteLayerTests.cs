@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace EndToEnd;
 
 /// <summary>
@@ -50,7 +48,7 @@ public sealed class SpriteLayerTests : IDisposable
             "--resources", resources, "--boot-scene", "Layers", "--frames", "5", "--screenshot", shot,
             "--width", $"{Width}", "--height", $"{Height}");
         Assert.True(result.ExitCode == 0, $"player exited with {result.ExitCode}:\n{result.Output}");
-        var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlueAlpha);
+        var image = await Shot.Read(shot);
 
         (string Place, int X, int Y, (int R, int G, int B) Want)[] places =
         [
@@ -65,8 +63,7 @@ public sealed class SpriteLayerTests : IDisposable
         var wrong = new List<string>();
         foreach (var (place, x, y, want) in places)
         {
-            var i = (y * image.Width + x) * 4;
-            var got = (R: (int)image.Data[i], G: (int)image.Data[i + 1], B: (int)image.Data[i + 2]);
+            var got = image.Pixel(x, y);
             if (Math.Abs(got.R - want.R) > 3 || Math.Abs(got.G - want.G) > 3 || Math.Abs(got.B - want.B) > 3)
                 wrong.Add($"{place} at ({x}, {y}) is {got}, expected {want}");
         }

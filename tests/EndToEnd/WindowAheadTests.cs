@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace EndToEnd;
 
 /// <summary>The window opens before the settings are read; what the settings then say still holds.</summary>
@@ -13,7 +11,7 @@ public sealed class WindowAheadTests
         var result = await PlayerProcess.Run(folder.Path, window: true, "--boot-scene", "Boot", "--frames", "3",
             "--width", "640", "--height", "360", "--screenshot", shot);
         Assert.True(result.ExitCode == 0, result.Output);
-        var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlueAlpha);
+        var image = await Shot.Read(shot);
         Assert.Equal((640, 360), (image.Width, image.Height));
     }
 

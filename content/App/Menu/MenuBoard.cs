@@ -36,7 +36,6 @@ public sealed class MenuBoard : Behaviour
     private int _fittedWidth = -1;
     private int _fittedHeight = -1;
     private bool _fitting;
-    private string _shownStatus = string.Empty;
 
     private string? _versionOf;
     private string _versionText = string.Empty;
@@ -93,27 +92,21 @@ public sealed class MenuBoard : Behaviour
         foreach (var (key, x, y) in tiles) Gui.Label(At(x, y - 1.5f, 196, 40), MenuTexts.Get(key), TileLabel);
         foreach (var (what, x, y) in buttons) Gui.Label(At(x, y, 250, 60), ButtonText(what), ButtonLabel);
 
-        var statusText = StatusText();
-        if (statusText != _shownStatus)
-        {
-            _shownStatus = statusText;
-            Log.Info("Title shows: " + statusText);
-        }
-        Gui.Label(new Rect(0, 560, ReferenceWidth, 36), statusText, Small);
+        Gui.Label(new Rect(0, 560, ReferenceWidth, 36), StatusText(), Small);
         Gui.Label(new Rect(0, 598, ReferenceWidth, 36), VersionText, Small);
     }
 
-    // The log-in line, formatted only when the outcome or the language changes.
+    // The log-in line, formatted (and logged when it reads differently) only when the outcome or the language changes.
     private string StatusText()
     {
         var (status, code) = LoginButton.Status;
         var key = (status, code, TLLanguageManager.ContentsLanguage);
-        if (_statusOf != key)
-        {
-            _statusText = status.Length == 0 ? string.Empty : string.Format(System.Globalization.CultureInfo.InvariantCulture, MenuTexts.Get(status), code);
-            _statusOf = key;
-        }
-        return _statusText;
+        if (_statusOf == key) return _statusText;
+        _statusOf = key;
+        var text = status.Length == 0 ? string.Empty : string.Format(System.Globalization.CultureInfo.InvariantCulture, MenuTexts.Get(status), code);
+        if (text != _statusText) Log.Info("Title shows: " + text);
+        _statusText = text;
+        return text;
     }
 
     private static string ButtonText(string what) => what switch

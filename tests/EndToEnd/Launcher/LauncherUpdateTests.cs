@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using Bundler;
 using ContentServer;
 using Main.Proof;
-using StbImageSharp;
 
 namespace EndToEnd.Launcher;
 
@@ -56,14 +55,14 @@ public sealed class LauncherUpdateTests
         Assert.Equal(updated, await File.ReadAllBytesAsync(Path.Combine(folder.Path, "common")));
 
         // The title scene's background, and the version line differs from the built-in one's.
-        var shot = Load(folder.File("second.png"));
-        Assert.Equal((252, 232, 168), Pixel(shot, 40, 40));
+        var shot = await Shot.Read(folder.File("second.png"));
+        Assert.Equal((252, 232, 168), shot.Pixel(40, 40));
         using var fresh = new TempFolder();
         var builtInRun = await PlayerProcess.Run(fresh.Path, window: true,
             ["--boot-scene", "Launch", "--content-host", "127.0.0.1:1", "--frames", "90", "--width", "1280", "--height", "720",
                 "--screenshot", fresh.File("builtin.png")]);
         Assert.True(builtInRun.ExitCode == 0, builtInRun.Output);
-        var before = Load(fresh.File("builtin.png"));
+        var before = await Shot.Read(fresh.File("builtin.png"));
         Assert.True(DifferingPixels(before, shot, 540, 598, 200, 36) > 20, "the version line did not change");
         Assert.Equal(0, DifferingPixels(before, shot, 0, 0, 1280, 400));
     }
@@ -84,23 +83,15 @@ public sealed class LauncherUpdateTests
         return output.ToArray();
     }
 
-    private static ImageResult Load(string path) =>
-        ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
-    private static int DifferingPixels(ImageResult a, ImageResult b, int x0, int y0, int width, int height)
+    private static int DifferingPixels(Shot a, Shot b, int x0, int y0, int width, int height)
     {
         var count = 0;
         for (var y = y0; y < y0 + height; y++)
         {
             for (var x = x0; x < x0 + width; x++)
             {
-                if (Pixel(a, x, y) != Pixel(b, x, y)) count++;
+                if (a.Pixel(x, y) != b.Pixel(x, y)) count++;
             }
         }
         return count;

@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace EndToEnd.Games;
+namespace EndToEnd;
 
 /// <summary>A screenshot read back, with pixel checks in screen pixels (origin top left).</summary>
 public sealed class Shot
