@@ -17,7 +17,7 @@ internal sealed class CommandLine
     private readonly Option<string> _bootScene = new("--boot-scene") { Description = "Scene loaded at start" };
     private readonly Option<string> _font = new("--font") { Description = "Font file for labels (file or file:faceIndex)" };
     private readonly Option<string> _resources = new("--resources") { Description = "Folder of built-in resources" };
-    private readonly Option<string> _loginOutcome = new("--login-outcome") { Description = "Simulated login host's answer: success, fail-1002, fail-2000, fail-2008 or no-answer; two joined by a comma answer pre-verify and verify apart (success,fail-2000)" };
+    private readonly Option<string> _loginOutcome = new("--login-outcome") { Description = $"Simulated login host's answer: one of {Sdk.Login.SimulatedLoginOptions.OutcomeNames}; two joined by a comma answer pre-verify and verify apart (success,fail-2000)" };
     private readonly Option<int?> _loginDelay = new("--login-delay-ms") { Description = "Milliseconds before the simulated login host answers" };
     private readonly Option<bool> _headless = new("--headless") { Description = "No window: step the runtime at a fixed rate" };
     private readonly Option<int?> _frames = new("--frames") { Description = "Stop after N frames" };
