@@ -93,6 +93,71 @@ public class RoutineStepTests : IDisposable
     }
 
     [Fact]
+    public void Routines_stopped_after_others_ended_before_them_are_the_ones_that_end()
+    {
+        var host = new SceneObject("host").AddComponent<Host>();
+        using var logs = new LogCapture();
+        var handles = Enumerable.Range(0, 6).Select(i => host.StartRoutine(Ticker($"r{i}-"))).ToList();
+        host.StopRoutine(handles[0]);
+        host.StopRoutine(handles[2]);
+        _h.Step();
+        _log.Clear();
+        host.StopRoutine(handles[3]);
+        host.StartRoutine(Ticker("new"));
+        _h.Step();
+        host.StopRoutine(handles[5]);
+        _h.Step();
+        Assert.Equal(["r3- ends", "r1-2", "r4-2", "r5-2", "new1", "r5- ends", "r1-3", "r4-3", "new2"], _log);
+        Assert.Equal([false, true, false, false, true, false], handles.Select(h => h.IsRunning));
+        Assert.Empty(logs.Errors);
+    }
+
+    [Fact]
+    public void Several_routines_that_throw_in_one_step_end_alone_also_when_a_wait_test_throws()
+    {
+        var host = new SceneObject("host").AddComponent<Host>();
+        using var logs = new LogCapture();
+        IEnumerator Throws(string name)
+        {
+            yield return null;
+            throw new InvalidOperationException("boom " + name);
+        }
+
+        IEnumerator WaitsForBadOperation()
+        {
+            try
+            {
+                yield return new ThrowingOperation();
+            }
+            finally
+            {
+                _log.Add("waiter ends");
+            }
+        }
+
+        host.StartRoutine(Ticker("a"));
+        var first = host.StartRoutine(Throws("first"));
+        host.StartRoutine(Ticker("b"));
+        var waiter = host.StartRoutine(WaitsForBadOperation());
+        host.StartRoutine(Ticker("c"));
+        var second = host.StartRoutine(Throws("second"));
+        host.StartRoutine(Ticker("d"));
+        _h.Step(2);
+        Assert.Equal(["a1", "b1", "waiter ends", "c1", "d1", "a2", "b2", "c2", "d2"], _log);
+        Assert.False(first.IsRunning || waiter.IsRunning || second.IsRunning);
+        var errors = logs.Errors.ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.Contains("boom first", errors[0]);
+        Assert.Contains("operation failed", errors[1]);
+        Assert.Contains("boom second", errors[2]);
+    }
+
+    private sealed class ThrowingOperation : AsyncOperation
+    {
+        public override bool IsDone => throw new InvalidOperationException("operation failed");
+    }
+
+    [Fact]
     public void Routines_resume_in_the_order_they_were_started_whatever_they_wait_for()
     {
         var host = new SceneObject("host").AddComponent<Host>();
