@@ -22,6 +22,7 @@ public static class Figures
     {
         if (args is ["cold-load"]) return ColdLoad();
         if (args is ["allocations"]) return AllocationsOnly();
+        if (args is ["routines", ..]) return RoutinesOnly(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
         var rounds = args.Length > 1 && args[0] == "--rounds" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
         if (rounds < 3) throw new ArgumentException("at least three rounds");
         var errors = new ErrorCount();
@@ -43,6 +44,16 @@ public static class Figures
         var output = new StringBuilder();
         Allocations(output);
         Check(errors.Count == 0, $"{errors.Count} errors logged during the run");
+        Console.Write(output);
+        return 0;
+    }
+
+    // The two routine rows alone, for a quick look after a change to the scheduler.
+    private static int RoutinesOnly(int rounds)
+    {
+        var output = new StringBuilder();
+        Routines("routines waiting a frame, one iterator type: `Step` vs a bare scheduler of iterator stacks", rounds, output, static (_, c) => Forever(c));
+        Routines("routines waiting a frame, four iterator types: `Step` vs a bare scheduler of iterator stacks", rounds, output, Mixed);
         Console.Write(output);
         return 0;
     }

@@ -17,7 +17,6 @@ internal enum WaitKind : byte
 internal sealed class Routine : ISlotted
 {
     internal readonly List<IEnumerator> Stack = new(4);
-    internal IEnumerator? Top;
     internal Behaviour Owner = null!;
     internal int Generation;
     internal bool Dead = true;
@@ -29,6 +28,9 @@ internal sealed class Routine : ISlotted
     internal ConditionWait? Condition;
     internal AsyncOperation? Operation;
     internal RoutineHandle Awaited;
+
+    /// <summary>Place in the scheduler's resumption order; -1 while pooled.</summary>
+    internal int Index = -1;
 
     /// <summary>Place in its owner's list of routines.</summary>
     public int Slot { get; set; } = -1;

@@ -8,15 +8,39 @@ namespace Engine;
 /// </summary>
 internal sealed class RoutineScheduler
 {
+    /// <summary>
+    /// One routine in resumption order, with what the routine step needs for a routine that waits one
+    /// frame kept in the array itself: resuming one then touches its iterator and nothing else.
+    /// </summary>
+    private struct Entry
+    {
+        internal Routine Routine;
+
+        /// <summary>Innermost iterator; null once the routine ended.</summary>
+        internal IEnumerator? Top;
+
+        /// <summary>Frame of its wait for one frame, or <see cref="long.MaxValue"/> while it waits for
+        /// anything else, runs, or has ended.</summary>
+        internal long FrameWait;
+    }
+
+    private const long NoFrameWait = long.MaxValue;
+
     private readonly Runtime _runtime;
-    private readonly List<Routine> _active = new(256);
+    private Entry[] _entries = new Entry[256];
+    private int _count;
     private readonly List<RoutineHandle> _endOfFrame = new(16);
     private readonly Stack<Routine> _pool = new();
     private int _dead;
 
+    // The routine the routine step is resuming without marking it running (index in _entries, or -1);
+    // it counts as running, and stopping it then only sets _resumingStopped (and its StopRequested).
+    private int _resumingAt = -1;
+    private bool _resumingStopped;
+
     internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
 
-    internal int Count => _active.Count;
+    internal int Count => _count;
 
     internal RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
@@ -26,9 +50,10 @@ internal sealed class RoutineScheduler
         r.StopRequested = false;
         r.Kind = WaitKind.None;
         r.Stack.Add(body);
-        r.Top = body;
         (owner.Routines ??= new SlotList<Routine>()).Add(r);
-        _active.Add(r);
+        if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
+        r.Index = _count;
+        _entries[_count++] = new Entry { Routine = r, Top = body, FrameWait = NoFrameWait };
         var handle = new RoutineHandle(r, r.Generation);
         Advance(r);
         return handle;
@@ -62,12 +87,12 @@ internal sealed class RoutineScheduler
     /// <summary>Step 7: resume what waits for a frame, for seconds, a condition, an operation or a routine.</summary>
     internal void ResumeWaiting(long frame, double now)
     {
-        var count = _active.Count;
+        var count = _count;
         var i = 0;
         while (i < count)
         {
             // One exception frame for the whole pass; only the fast path and the wait tests let an
-            // exception out, and the routine it came from is then the one marked running.
+            // exception out, and the routine it came from is then the one being resumed or marked running.
             try
             {
                 ResumeFrom(i, count, frame, now);
@@ -76,10 +101,19 @@ internal sealed class RoutineScheduler
             catch (Exception e)
             {
                 Log.Exception(e);
-                // The routine that threw is the one still marked running: those before it are done with.
-                while (i < count && !_active[i].Running) i++;
-                if (i == count) break;
-                var failed = _active[i];
+                if (_resumingAt >= 0)
+                {
+                    i = _resumingAt;
+                    _resumingAt = -1;
+                    _resumingStopped = false;
+                }
+                else
+                {
+                    // Those before the one marked running are done with.
+                    while (i < count && !_entries[i].Routine.Running) i++;
+                    if (i == count) break;
+                }
+                var failed = _entries[i].Routine;
                 failed.Running = false;
                 Kill(failed);
                 i++;
@@ -90,52 +124,72 @@ internal sealed class RoutineScheduler
 
     private void ResumeFrom(int start, int count, long frame, double now)
     {
-        // NOTE: routines started while this runs may grow the list into a new array; the old one still
-        // holds the first `count` entries, and nothing removes entries before Compact.
-        var active = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_active);
+        // Routines started while this runs are added after `count`, possibly into a new array: the
+        // array is read afresh at each routine, and nothing moves entries before Compact.
         for (var i = start; i < count; i++)
         {
-            var r = active[i];
-            // A dead routine waits for nothing (its kind is None), so it falls through untouched.
-            if (r.YieldFrame >= frame || r.Running) continue;
-            // While its code or its wait test runs, a routine counts as running: stopping it then only asks it to stop.
-            r.Running = true;
-            if (r.Kind == WaitKind.Frame)
+            ref var e = ref _entries[i];
+            if (e.FrameWait < frame)
             {
-                // The hot path: a routine that waited a frame and waits another. Its earlier yield
-                // frame stays below the next frame, so nothing else is written on the way.
-                var top = r.Top!;
+                // The hot path: a routine that waited a frame and waits another. Its frame wait stays
+                // below the next frame, so nothing is written on the way.
+                var top = e.Top!;
+                _resumingAt = i;
                 var moved = top.MoveNext();
-                if (moved && !r.StopRequested && top.Current is null)
+                if (moved && !_resumingStopped && top.Current is null)
                 {
-                    r.Running = false;
+                    _resumingAt = -1;
                     continue;
                 }
-                Continue(r, top, moved);
-                continue;
+                HandOff(i, top, moved);
             }
-            var ready = r.Kind switch
+            else if (e.FrameWait == NoFrameWait)
             {
-                WaitKind.Seconds => now >= r.Until,
-                WaitKind.Condition => Test(r),
-                WaitKind.Operation => r.Operation!.IsDone,
-                WaitKind.OtherRoutine => !r.Awaited.IsRunning,
-                _ => false,
-            };
-            if (r.StopRequested)
-            {
-                // Its wait test threw, or stopped it.
-                r.Running = false;
-                Kill(r);
+                ResumeOther(e.Routine, frame, now);
             }
-            else if (ready)
-            {
-                Advance(r);
-            }
-            else
-            {
-                r.Running = false;
-            }
+        }
+    }
+
+    /// <summary>A routine resumed on the hot path that did not simply wait another frame.</summary>
+    private void HandOff(int index, IEnumerator top, bool moved)
+    {
+        ref var e = ref _entries[index];
+        e.FrameWait = NoFrameWait;
+        var r = e.Routine;
+        r.Running = true;
+        _resumingAt = -1;
+        _resumingStopped = false;
+        Continue(r, top, moved);
+    }
+
+    private void ResumeOther(Routine r, long frame, double now)
+    {
+        // Dead routines wait for nothing (their kind is None) and fall through untouched.
+        if (r.YieldFrame >= frame || r.Running) return;
+        // While its wait test runs, a routine counts as running: stopping it then only asks it to stop.
+        r.Running = true;
+        var ready = r.Kind switch
+        {
+            WaitKind.Frame => true,
+            WaitKind.Seconds => now >= r.Until,
+            WaitKind.Condition => Test(r),
+            WaitKind.Operation => r.Operation!.IsDone,
+            WaitKind.OtherRoutine => !r.Awaited.IsRunning,
+            _ => false,
+        };
+        if (r.StopRequested)
+        {
+            // Its wait test threw, or stopped it.
+            r.Running = false;
+            Kill(r);
+        }
+        else if (ready)
+        {
+            Advance(r);
+        }
+        else
+        {
+            r.Running = false;
         }
     }
 
@@ -170,7 +224,7 @@ internal sealed class RoutineScheduler
     private void Advance(Routine r)
     {
         r.Running = true;
-        var top = r.Top!;
+        var top = r.Stack[^1];
         if (TryMoveNext(r, top, out var moved)) Continue(r, top, moved);
     }
 
@@ -200,7 +254,7 @@ internal sealed class RoutineScheduler
         {
             if (!first)
             {
-                top = r.Top!;
+                top = r.Stack[^1];
                 if (!TryMoveNext(r, top, out moved)) return;
             }
             first = false;
@@ -214,7 +268,7 @@ internal sealed class RoutineScheduler
             {
                 (top as IDisposable)?.Dispose();
                 r.Stack.RemoveAt(r.Stack.Count - 1);
-                r.Top = r.Stack.Count > 0 ? r.Stack[^1] : null;
+                _entries[r.Index].Top = r.Stack.Count > 0 ? r.Stack[^1] : null;
                 if (r.Stack.Count == 0)
                 {
                     r.Running = false;
@@ -227,8 +281,7 @@ internal sealed class RoutineScheduler
             if (yielded is null)
             {
                 // The common case: wait one frame.
-                r.YieldFrame = _runtime.FrameCount;
-                r.Kind = WaitKind.Frame;
+                WaitFrame(r);
                 r.Running = false;
                 return;
             }
@@ -262,7 +315,7 @@ internal sealed class RoutineScheduler
         switch (yielded)
         {
             case null:
-                r.Kind = WaitKind.Frame;
+                WaitFrame(r);
                 return false;
             case SecondsWait s:
                 r.Kind = WaitKind.Seconds;
@@ -280,7 +333,7 @@ internal sealed class RoutineScheduler
                 return false;
             case IEnumerator nested:
                 r.Stack.Add(nested);
-                r.Top = nested;
+                _entries[r.Index].Top = nested;
                 return true;
             case AsyncOperation op:
                 r.Kind = WaitKind.Operation;
@@ -299,6 +352,13 @@ internal sealed class RoutineScheduler
         }
     }
 
+    private void WaitFrame(Routine r)
+    {
+        r.YieldFrame = _runtime.FrameCount;
+        r.Kind = WaitKind.Frame;
+        _entries[r.Index].FrameWait = r.YieldFrame;
+    }
+
     private void Finish(Routine r)
     {
         _dead++;
@@ -311,9 +371,10 @@ internal sealed class RoutineScheduler
     private void Kill(Routine r)
     {
         if (r.Dead) return;
-        if (r.Running)
+        if (r.Running || r.Index == _resumingAt)
         {
             r.StopRequested = true;
+            if (r.Index == _resumingAt) _resumingStopped = true;
             return;
         }
         _dead++;
@@ -332,7 +393,9 @@ internal sealed class RoutineScheduler
             }
         }
         r.Stack.Clear();
-        r.Top = null;
+        ref var entry = ref _entries[r.Index];
+        entry.Top = null;
+        entry.FrameWait = NoFrameWait;
         r.Owner.Routines?.Remove(r);
         ClearRefs(r);
     }
@@ -349,20 +412,23 @@ internal sealed class RoutineScheduler
     {
         if (_dead == 0) return;
         _dead = 0;
+        var entries = _entries;
         var write = 0;
-        for (var read = 0; read < _active.Count; read++)
+        for (var read = 0; read < _count; read++)
         {
-            var r = _active[read];
+            var r = entries[read].Routine;
             if (r.Dead)
             {
                 r.Stack.Clear();
-                r.Top = null;
                 r.Owner = null!;
+                r.Index = -1;
                 _pool.Push(r);
                 continue;
             }
-            _active[write++] = r;
+            r.Index = write;
+            entries[write++] = entries[read];
         }
-        if (write < _active.Count) _active.RemoveRange(write, _active.Count - write);
+        Array.Clear(entries, write, _count - write);
+        _count = write;
     }
 }
