@@ -51,6 +51,7 @@ public static class TitleScene
         board.view = cam;
         board.Version = ReadVersion();
 
+        DecodePictures();
         Picture("Backdrop", "menu_backdrop.png", 0, 0, order: -10);
         for (var i = 0; i < Games.Length; i++)
         {
@@ -69,6 +70,18 @@ public static class TitleScene
         Log.Info("Title language " + TLLanguageManager.GetLanguageCode(TLLanguageManager.ContentsLanguage));
         SampleSound.StartMusic();
         SampleSound.Voice(languageChanged: false);
+    }
+
+    /// <summary>Every picture of the menu: the backdrop, the tiles, the buttons.</summary>
+    public static IEnumerable<string> Pictures =>
+        ["menu_backdrop.png", .. Games.Select(g => g.Picture), "btn_language.png", "btn_music.png", "btn_login.png"];
+
+    // Decoding the pictures is most of the menu's building: they are decoded side by side first, each on its own
+    // path of the bundle, and the sprites below take the decoded textures. Uploading stays on the main thread.
+    private static void DecodePictures()
+    {
+        if (LoadDll.dllAB is not { } bundle) return;
+        Parallel.ForEach(Pictures, picture => bundle.LoadAsset<Texture>(picture));
     }
 
     private static void Button<T>(MenuBoard board, string what, string picture, float x) where T : Behaviour
