@@ -51,7 +51,7 @@ public static class TitleScene
         board.view = cam;
         board.Version = ReadVersion();
 
-        DecodePictures();
+        DecodeAhead();
         Picture("Backdrop", "menu_backdrop.png", 0, 0, order: -10);
         for (var i = 0; i < Games.Length; i++)
         {
@@ -76,12 +76,15 @@ public static class TitleScene
     public static IEnumerable<string> Pictures =>
         ["menu_backdrop.png", .. Games.Select(g => g.Picture), "btn_language.png", "btn_music.png", "btn_login.png"];
 
-    // Decoding the pictures is most of the menu's building: they are decoded side by side first, each on its own
-    // path of the bundle, and the sprites below take the decoded textures. Uploading stays on the main thread.
-    private static void DecodePictures()
+    // Decoding the pictures and the music is most of the menu's building: they are decoded side by side first,
+    // each on its own path, and the sprites and the music below take what was decoded. Uploads stay on the main
+    // thread. The music is the generic one: a localized copy, if a language had one, would still be loaded as before.
+    private static void DecodeAhead()
     {
-        if (LoadDll.dllAB is not { } bundle) return;
-        Parallel.ForEach(Pictures, picture => bundle.LoadAsset<Texture>(picture));
+        var bundle = LoadDll.dllAB;
+        var work = new List<Action> { () => Resources.Load<AudioClip>(SampleSound.MusicPath) };
+        if (bundle is not null) work.AddRange(Pictures.Select(picture => (Action)(() => bundle.LoadAsset<Texture>(picture))));
+        Parallel.Invoke([.. work]);
     }
 
     private static void Button<T>(MenuBoard board, string what, string picture, float x) where T : Behaviour
