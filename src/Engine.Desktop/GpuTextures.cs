@@ -15,9 +15,11 @@ internal readonly record struct GpuImage(uint Id, int X, int Y, int GpuWidth, in
 internal sealed class GpuTextures : IDisposable
 {
     /// <summary>Textures up to this size on both sides go on a sheet; larger ones get a texture of their own.</summary>
-    internal const int SheetMaxSide = 512;
+    internal const int SheetMaxSide = SheetSize / 2 - 2;
 
-    internal const int SheetSize = 2048;
+    // 1024: a new sheet costs the software renderer ~3 ms to clear (2048: ~13 ms, paid by the first frame that
+    // draws a sprite). Four textures of the largest size that goes on a sheet fit, with their borders.
+    internal const int SheetSize = 1024;
 
     private readonly ConcurrentQueue<Texture2D> _toFree = new();
     private readonly HashSet<Texture> _uploaded = [];
