@@ -79,7 +79,6 @@ public sealed partial class LoadDll
             yield return Budget.Await(proofRequest);
             if (!Succeeded(proofRequest)) yield break;
             var proof = proofRequest.Data!;
-            yield return BuiltInProofReadEnded();
             var floor = Floor();
             var signed = BundleTrust.CheckProof(proof, BundleName, GetTarget(), appVersion, floor);
             if (!signed.Passed)
@@ -175,7 +174,7 @@ public sealed partial class LoadDll
     {
         if (_builtInProofRead) return _builtInProof;
         _builtInProofRead = true;
-        // Not begun (or not ended: no caller gets here before BuiltInProofReadEnded): read here.
+        // Not begun, or (very rarely, a frame or more after it began) not ended: read here.
         var (payload, unreadable) = _builtInProofReading is { IsCompletedSuccessfully: true } reading
             ? reading.GetAwaiter().GetResult()
             : ReadBuiltInProof(BuiltInBundlePath + ".sig");
