@@ -51,6 +51,7 @@ public static class TitleScene
         board.view = cam;
         board.Version = ReadVersion();
 
+        DecodeAhead();
         Picture("Backdrop", "menu_backdrop.png", 0, 0, order: -10);
         for (var i = 0; i < Games.Length; i++)
         {
@@ -69,6 +70,21 @@ public static class TitleScene
         Log.Info("Title language " + TLLanguageManager.GetLanguageCode(TLLanguageManager.ContentsLanguage));
         SampleSound.StartMusic();
         SampleSound.Voice(languageChanged: false);
+    }
+
+    /// <summary>Every picture of the menu: the backdrop, the tiles, the buttons.</summary>
+    public static IEnumerable<string> Pictures =>
+        ["menu_backdrop.png", .. Games.Select(g => g.Picture), "btn_language.png", "btn_music.png", "btn_login.png"];
+
+    // Decoding the pictures and the music is most of the menu's building: they are decoded side by side first,
+    // each on its own path, and the sprites and the music below take what was decoded. Uploads stay on the main
+    // thread. The music is the generic one: a localized copy, if a language had one, would still be loaded as before.
+    private static void DecodeAhead()
+    {
+        var bundle = LoadDll.dllAB;
+        var work = new List<Action> { () => Resources.Load<AudioClip>(SampleSound.MusicPath) };
+        if (bundle is not null) work.AddRange(Pictures.Select(picture => (Action)(() => bundle.LoadAsset<Texture>(picture))));
+        Parallel.Invoke([.. work]);
     }
 
     private static void Button<T>(MenuBoard board, string what, string picture, float x) where T : Behaviour

@@ -15,9 +15,11 @@ internal readonly record struct GpuImage(uint Id, int X, int Y, int GpuWidth, in
 internal sealed class GpuTextures : IDisposable
 {
     /// <summary>Textures up to this size on both sides go on a sheet; larger ones get a texture of their own.</summary>
-    internal const int SheetMaxSide = 512;
+    internal const int SheetMaxSide = SheetSize / 2 - 2;
 
-    internal const int SheetSize = 2048;
+    // 1024: a new sheet costs the software renderer ~3 ms to clear (2048: ~13 ms, paid by the first frame that
+    // draws a sprite). Four textures of the largest size that goes on a sheet fit, with their borders.
+    internal const int SheetSize = 1024;
 
     private readonly ConcurrentQueue<Texture2D> _toFree = new();
     private readonly HashSet<Texture> _uploaded = [];
@@ -131,16 +133,17 @@ internal sealed class GpuTextures : IDisposable
     internal static byte[] Bordered(Texture texture)
     {
         int tw = texture.Width, th = texture.Height, w = tw + 2, h = th + 2;
-        var src = texture.Pixels;
+        var src = texture.Pixels.AsSpan();
         var block = new byte[w * h * 4];
+        // Row by row: the row's pixels in one copy, then its two border pixels (a copy per pixel cost ~1 ms for a
+        // 240x240 tile, several of which the title uploads in its first frame).
         for (var y = 0; y < h; y++)
         {
-            var sy = (y - 1 + th) % th;
-            for (var x = 0; x < w; x++)
-            {
-                var sx = (x - 1 + tw) % tw;
-                Buffer.BlockCopy(src, (sy * tw + sx) * 4, block, (y * w + x) * 4, 4);
-            }
+            var row = src.Slice((y - 1 + th) % th * tw * 4, tw * 4);
+            var dst = block.AsSpan(y * w * 4, w * 4);
+            row.CopyTo(dst[4..]);
+            row[^4..].CopyTo(dst);
+            row[..4].CopyTo(dst[^4..]);
         }
         return block;
     }

@@ -18,6 +18,7 @@ public sealed partial class LoadDll
     private bool _storedBundleChecked;
     private BundleProofPayload? _builtInProof;
     private bool _builtInProofRead;
+    private Task<(BundleProofPayload? Payload, string? Unreadable)>? _builtInProofReading;
 
     /// <summary>The time bound of this start's update, from the manifest request on.</summary>
     internal UpdateBudget? Budget { get; private set; }
@@ -153,26 +154,46 @@ public sealed partial class LoadDll
         return new VersionFloor(floor.Version, floor.Sha256);
     }
 
+    /// <summary>
+    /// Starts reading the built-in proof on a worker, so the routine on the main thread only takes the result
+    /// (it is read for the version floor). Failures are logged when the result is taken, on the main thread.
+    /// </summary>
+    private void StartReadingBuiltInProof()
+    {
+        var path = BuiltInBundlePath + ".sig";
+        _builtInProofReading = Task.Run(() => ReadBuiltInProof(path));
+    }
+
+    /// <summary>Waits until the read begun at start has ended; reading a small file takes far less than a frame.</summary>
+    private IEnumerator BuiltInProofReadEnded()
+    {
+        while (_builtInProofReading is { IsCompleted: false }) yield return null;
+    }
+
     private BundleProofPayload? BuiltInProof()
     {
         if (_builtInProofRead) return _builtInProof;
         _builtInProofRead = true;
-        return _builtInProof = ReadBuiltInProof();
+        // Not begun, or (very rarely, a frame or more after it began) not ended: read here.
+        var (payload, unreadable) = _builtInProofReading is { IsCompletedSuccessfully: true } reading
+            ? reading.GetAwaiter().GetResult()
+            : ReadBuiltInProof(BuiltInBundlePath + ".sig");
+        if (unreadable is not null) Log.Warning(unreadable);
+        return _builtInProof = payload;
     }
 
-    private static BundleProofPayload? ReadBuiltInProof()
+    /// <summary>The built-in proof's payload, or null with the warning to log when the file is there but unreadable.</summary>
+    private static (BundleProofPayload? Payload, string? Unreadable) ReadBuiltInProof(string path)
     {
-        var path = BuiltInBundlePath + ".sig";
-        if (!File.Exists(path)) return null;
+        if (!File.Exists(path)) return (null, null);
         try
         {
             // Part of the installed app like the built-in bundle itself: only its version and digest matter here.
-            return BundleProof.Read(File.ReadAllBytes(path)).Payload;
+            return (BundleProof.Read(File.ReadAllBytes(path)).Payload, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleProofFormatException)
         {
-            Log.Warning($"Built-in bundle proof '{path}' is not readable: {e.Message}");
-            return null;
+            return (null, $"Built-in bundle proof '{path}' is not readable: {e.Message}");
         }
     }
 

@@ -79,6 +79,7 @@ public sealed partial class LoadDll : Behaviour
             if (Load(BuiltInBundlePath)) isLoadCommonSuccess = true;
             yield break;
         }
+        StartReadingBuiltInProof();
         yield return Wait.Until(() => App.Reachability != NetworkReachability.NotReachable);
         yield return LoadLocalManifest();
         Budget = new UpdateBudget();
@@ -95,6 +96,7 @@ public sealed partial class LoadDll : Behaviour
 
         if (downloadDllSuccess) StoreManifest();
 
+        yield return BuiltInProofReadEnded();
         var stored = TakeCheckedStoredBundle();
         var ran = stored is null ? Load(BuiltInBundlePath) : Load(GetBundlePersPath(), stored);
         if (ran) isLoadCommonSuccess = true;

@@ -189,6 +189,8 @@ public static class Program
         if (settings.Environment == "DEV") ConsoleKey.Install();
         // The rest of the window's creation and the first frame come before the launcher's first request.
         WebRequest.Prepare(options.TrustedCertificatePem, firstRequestFarOff: true);
+        // The launcher asks it in its first step; the first asking loads and compiles what answers it (~5 ms).
+        _ = App.Reachability;
         return ahead.RunOnMainThread(() =>
         {
             using (host)

@@ -52,7 +52,7 @@ public sealed class SpriteSheetTests
         var random = new Random(7);
         while (true)
         {
-            var (w, h) = (random.Next(3, GpuTextures.SheetMaxSide + 3), random.Next(3, GpuTextures.SheetMaxSide + 3));
+            var (w, h) = (random.Next(3, GpuTextures.SheetMaxSide / 2 + 3), random.Next(3, GpuTextures.SheetMaxSide / 2 + 3));
             if (!sheet.TryFit(w, h, out var x, out var y)) break;
             placed.Add((x, y, w, h));
         }

@@ -45,6 +45,7 @@ internal static class PngDecoder
             // The header is checked first: a small file can declare a picture of gigabytes.
             if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is { } info && (long)info.Width * info.Height > MaxPixels)
                 throw new InvalidDataException($"it declares {info.Width}x{info.Height} pixels, more than the limit of {MaxPixels}");
+            if (PngRgba8.TryDecode(bytes, out var width, out var height, out var rgba)) return new Texture(name, width, height, rgba);
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not InvalidDataException)

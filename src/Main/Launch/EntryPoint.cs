@@ -10,28 +10,21 @@ internal static class EntryPoint
 
     /// <summary>
     /// The entry point as a delegate, or null with <paramref name="missing"/> naming what is not there.
-    /// The type is picked from the assembly's own list rather than looked up by name, and called through a
-    /// delegate rather than a reflection invoke: both are one-time costs that weigh on start-up.
+    /// Only "App" is looked up: listing every type of the assembly loads them all, about 10 ms of start-up for
+    /// types the title may never use. It is called through a delegate rather than a reflection invoke.
     /// </summary>
     public static Action? Find(Assembly assembly, out string missing)
     {
-        Type? app = null;
-        Type[] types;
+        Type? app;
         try
         {
-            types = assembly.GetTypes();
+            // A name without a dot or a plus: a type of the global namespace, not nested.
+            app = assembly.GetType(TypeName, throwOnError: false, ignoreCase: false);
         }
-        catch (ReflectionTypeLoadException e)
+        catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException)
         {
-            types = [.. e.Types.Where(t => t is not null).Cast<Type>()];
-        }
-        foreach (var type in types)
-        {
-            if (type.Namespace is null && !type.IsNested && type.Name == TypeName)
-            {
-                app = type;
-                break;
-            }
+            // "App" itself cannot be loaded (it needs something missing): as if it were not there.
+            app = null;
         }
         if (app is null)
         {

@@ -178,6 +178,29 @@ public class RegistryTests : IDisposable
     }
 
     [Theory]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    [InlineData(33, 4)]
+    [InlineData(100, 7)]
+    [InlineData(257, 1000)]
+    public void Sprites_of_many_orders_draw_sorted_with_ties_in_the_order_they_went_live(int count, int orders)
+    {
+        var rng = new Random(count * 31 + orders);
+        var made = new List<SpriteRenderer>();
+        for (var i = 0; i < count; i++)
+        {
+            var s = new SceneObject("s" + i).AddComponent<SpriteRenderer>();
+            s.SortingOrder = rng.Next(orders) - orders / 2;
+            made.Add(s);
+        }
+        Assert.Equal(made.OrderBy(s => s.SortingOrder), _h.Runtime.Sprites.InDrawOrder());
+
+        // Re-ordered in place: sorted again, still stable.
+        foreach (var s in made.Where((_, i) => i % 3 == 0)) s.SortingOrder = rng.Next(orders);
+        Assert.Equal(made.OrderBy(s => s.SortingOrder), _h.Runtime.Sprites.InDrawOrder());
+    }
+
+    [Theory]
     [MemberData(nameof(Patterns))]
     public void Stopped_routines_end_and_the_others_run_on_then_stop_all_ends_them_newest_first(string pattern)
     {

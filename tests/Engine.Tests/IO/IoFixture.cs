@@ -250,7 +250,7 @@ internal sealed class IoFixture : IDisposable
         return png.ToArray();
     }
 
-    private static void Chunk(Stream s, string type, byte[] data)
+    internal static void Chunk(Stream s, string type, byte[] data)
     {
         var len = new byte[4];
         BinaryPrimitives.WriteInt32BigEndian(len, data.Length);

@@ -126,6 +126,40 @@ public sealed class BundleCheckTests(TestContentServer server) : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("readable", 5, false)]
+    [InlineData("unreadable", 1, true)]
+    [InlineData("missing", 1, false)]
+    public void The_built_in_proof_read_at_start_sets_the_floor_and_an_unreadable_one_is_warned_about_once_on_the_main_thread(
+        string builtInProof, int ranVersion, bool warned)
+    {
+        _rig.WriteBuiltIn(5);
+        var proofPath = Path.Combine(_rig.BuiltIn, "common.sig");
+        if (builtInProof == "unreadable") File.WriteAllText(proofPath, "not a proof");
+        if (builtInProof == "missing") File.Delete(proofPath);
+        _rig.Publish(3);
+        var mainThread = Environment.CurrentManagedThreadId;
+        var warnings = new List<int>();
+        void OnMessage(string message, string stack, Engine.LogType type)
+        {
+            if (message.StartsWith("Built-in bundle proof", StringComparison.Ordinal)) lock (warnings) warnings.Add(Environment.CurrentManagedThreadId);
+        }
+        Engine.Log.MessageReceived += OnMessage;
+        try
+        {
+            _rig.Start();
+        }
+        finally
+        {
+            Engine.Log.MessageReceived -= OnMessage;
+        }
+
+        // With the built-in version 5 as the floor the download of 3 is a rollback; without a floor it passes.
+        Assert.Equal(ranVersion == 5 ? "5" : "3", _rig.RanVersion);
+        Assert.Equal(ranVersion != 5, _rig.Logged("Update Common Success"));
+        Assert.Equal(warned ? [mainThread] : [], warnings);
+    }
+
     [Fact]
     public void A_newer_version_passes_and_replaces_the_stored_bundle()
     {

@@ -1,0 +1,132 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace Engine;
+
+/// <summary>
+/// The common PNG, 8-bit RGBA without interlacing, decoded with the platform's zlib: 3-4 times faster than the
+/// general decoder, whose inflating is managed code (the title's 1778x1000 backdrop: ~10 ms against ~30 ms).
+/// Anything else, and any file it finds fault with, is left to the general decoder, which decodes or reports it.
+/// PNG is lossless, so both give the same pixels.
+/// </summary>
+internal static class PngRgba8
+{
+    private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>The pixels, rows from the top, or false when the file is not one this decoder takes.</summary>
+    public static bool TryDecode(byte[] file, out int width, out int height, out byte[] rgba)
+    {
+        width = height = 0;
+        rgba = [];
+        var span = file.AsSpan();
+        if (span.Length < 8 + 25 || !span[..8].SequenceEqual(Signature)) return false;
+        // IHDR first: size, depth 8, colour type 6 (RGBA), deflate, adaptive filtering, no interlacing.
+        if (BinaryPrimitives.ReadInt32BigEndian(span[8..]) != 13 || !span.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        var w = BinaryPrimitives.ReadInt32BigEndian(span[16..]);
+        var h = BinaryPrimitives.ReadInt32BigEndian(span[20..]);
+        if (w <= 0 || h <= 0 || (long)w * h > PngDecoder.MaxPixels) return false;
+        if (span[24] != 8 || span[25] != 6 || span[26] != 0 || span[27] != 0 || span[28] != 0) return false;
+
+        if (!CollectImageData(file, out var compressed)) return false;
+        var pixels = new byte[w * 4 * h];
+        if (!InflateRows(compressed, pixels, w * 4, h)) return false;
+        width = w;
+        height = h;
+        rgba = pixels;
+        return true;
+    }
+
+    /// <summary>The IDAT chunks' data joined, up to IEND; false for a chunk out of bounds or another critical chunk.</summary>
+    private static bool CollectImageData(byte[] file, out MemoryStream data)
+    {
+        data = new MemoryStream();
+        // After the signature and IHDR.
+        var at = 8 + 25;
+        while (true)
+        {
+            if (file.Length - at < 12) return false;
+            var length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at));
+            if (length < 0 || length > file.Length - at - 12) return false;
+            var type = file.AsSpan(at + 4, 4);
+            if (type.SequenceEqual("IDAT"u8)) data.Write(file, at + 8, length);
+            else if (type.SequenceEqual("IEND"u8)) break;
+            // Another critical chunk (upper-case first letter; a palette too) is the general decoder's to judge.
+            else if ((type[0] & 0x20) == 0) return false;
+            at += 12 + length;
+        }
+        data.Position = 0;
+        return data.Length > 0;
+    }
+
+    /// <summary>
+    /// Inflates row by row straight into the pixels and undoes each row's filter in place (4 bytes a pixel); false
+    /// for damaged or missing data or a filter type that does not exist.
+    /// </summary>
+    private static bool InflateRows(MemoryStream compressed, byte[] pixels, int stride, int height)
+    {
+        try
+        {
+            using var zlib = new ZLibStream(compressed, CompressionMode.Decompress);
+            Span<byte> filter = stackalloc byte[1];
+            for (var y = 0; y < height; y++)
+            {
+                var cur = pixels.AsSpan(y * stride, stride);
+                zlib.ReadExactly(filter);
+                zlib.ReadExactly(cur);
+                if (!Unfilter(filter[0], cur, y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : default)) return false;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Undoes one row's filter in place; <paramref name="up"/> is empty for the first row.</summary>
+    private static bool Unfilter(byte filter, Span<byte> cur, ReadOnlySpan<byte> up)
+    {
+        var stride = cur.Length;
+        var first = up.IsEmpty;
+        switch (filter)
+        {
+            case 0:
+                return true;
+            case 1:
+                for (var i = 4; i < stride; i++) cur[i] += cur[i - 4];
+                return true;
+            case 2:
+                if (!first) for (var i = 0; i < stride; i++) cur[i] += up[i];
+                return true;
+            case 3:
+                if (first)
+                {
+                    for (var i = 4; i < stride; i++) cur[i] += (byte)(cur[i - 4] >> 1);
+                    return true;
+                }
+                for (var i = 0; i < 4; i++) cur[i] += (byte)(up[i] >> 1);
+                for (var i = 4; i < stride; i++) cur[i] += (byte)((cur[i - 4] + up[i]) >> 1);
+                return true;
+            case 4:
+                if (first)
+                {
+                    // With no row above, the predictor is the left byte.
+                    for (var i = 4; i < stride; i++) cur[i] += cur[i - 4];
+                    return true;
+                }
+                for (var i = 0; i < 4; i++) cur[i] += up[i];
+                for (var i = 4; i < stride; i++) cur[i] += (byte)Paeth(cur[i - 4], up[i], up[i - 4]);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        var p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        if (pa <= pb && pa <= pc) return a;
+        return pb <= pc ? b : c;
+    }
+}
