@@ -57,21 +57,101 @@ public sealed partial class LoadDll
 
     private IEnumerator DownloadManifest()
     {
-        var request = WebRequest.Get(ManifestAddress, ManifestCap);
-        yield return Budget!.Await(request);
+        var local = localManifestStr;
+        var url = BundleAddress;
+        var temp = GetBundlePersPath() + TempSuffix;
+        var early = new EarlyUpdate();
+        // Where the routine will find the manifests different it asks for proof and bundle first thing; asked for
+        // on the manifest's own worker as its last byte arrives, they do not wait for the routine's next frame.
+        var request = WebRequest.Get(ManifestAddress, ManifestCap, body =>
+        {
+            if (!string.Equals(WebRequest.TextOf(body), local, StringComparison.Ordinal)) early.Start(url, temp);
+        });
+        var seen = false;
+        try
+        {
+            yield return Budget!.Await(request);
+            seen = true;
+        }
+        finally
+        {
+            // From here on only the routine asks; what was asked for early is its to take, or dropped with a
+            // routine that is stopped here.
+            _early = early.Close();
+            if (!seen) DropEarly();
+        }
         remoteManifestStr = request.Text ?? "";
+        if (string.Equals(remoteManifestStr, localManifestStr, StringComparison.Ordinal)) DropEarly();
+    }
+
+    /// <summary>Proof and bundle asked for as the manifest arrived; null when the routine asks itself.</summary>
+    private UpdateRequests? _early;
+
+    private void DropEarly()
+    {
+        _early?.Abort();
+        _early = null;
+    }
+
+    /// <summary>The proof request and the bundle download of one update.</summary>
+    private sealed record UpdateRequests(WebRequest Proof, WebRequest Bundle)
+    {
+        /// <summary>The bundle first, so that it takes the connection the manifest came on and the small proof waits for a new one.</summary>
+        public static UpdateRequests Start(string url, string temp)
+        {
+            var bundle = WebRequest.Download(url, temp);
+            return new UpdateRequests(WebRequest.Get(url + ".sig", BundleProof.MaxBytes), bundle);
+        }
+
+        public void Abort()
+        {
+            Proof.Abort();
+            Bundle.Abort();
+        }
+    }
+
+    /// <summary>Requests started from a transfer's worker, handed over once to the routine.</summary>
+    private sealed class EarlyUpdate
+    {
+        private readonly Lock _gate = new();
+        private UpdateRequests? _requests;
+        private bool _closed;
+
+        public void Start(string url, string temp)
+        {
+            lock (_gate)
+            {
+                if (!_closed) _requests ??= UpdateRequests.Start(url, temp);
+            }
+        }
+
+        /// <summary>What was started, if anything; nothing starts afterwards.</summary>
+        public UpdateRequests? Close()
+        {
+            lock (_gate)
+            {
+                _closed = true;
+                return _requests;
+            }
+        }
     }
 
     private IEnumerator DownloadDll()
     {
-        if (Budget!.IsSpent) yield break;
+        if (Budget!.IsSpent)
+        {
+            DropEarly();
+            yield break;
+        }
         var url = BundleAddress;
         var temp = GetBundlePersPath() + TempSuffix;
         // Proof and bundle at once, the bundle streamed to a temporary file and hashed as it arrives. Until the
         // proof has passed, the runtime's response cap bounds the bundle; then the proof's length does, so an
         // endless or oversized body is cut at once and memory stays near the bundle's size.
-        var proofRequest = WebRequest.Get(url + ".sig", BundleProof.MaxBytes);
-        var bundleRequest = WebRequest.Download(url, temp);
+        var requests = _early ?? UpdateRequests.Start(url, temp);
+        _early = null;
+        var proofRequest = requests.Proof;
+        var bundleRequest = requests.Bundle;
         var stored = false;
         try
         {
@@ -115,8 +195,7 @@ public sealed partial class LoadDll
             if (!stored)
             {
                 // Nothing of a failed download stays: the transfer also removes its file once it sees the abort.
-                proofRequest.Abort();
-                bundleRequest.Abort();
+                requests.Abort();
                 TryDelete(temp);
             }
         }
