@@ -25,6 +25,12 @@ public sealed partial class LoadDll
     /// <summary>The verdict on the downloaded bundle, for tests and diagnosis.</summary>
     internal BundleProofResult? DownloadCheck { get; private set; }
 
+    /// <summary>True once the downloaded proof has passed on its own, for tests and diagnosis.</summary>
+    internal bool ProofPassed { get; private set; }
+
+    /// <summary>True when the downloaded archive was read on the transfer's worker, for tests and diagnosis.</summary>
+    internal bool ArchiveReadAhead { get; private set; }
+
     /// <summary>The verdict on the stored bundle, for tests and diagnosis.</summary>
     internal BundleProofResult? StoredCheck { get; private set; }
 
@@ -93,20 +99,57 @@ public sealed partial class LoadDll
         _early = null;
     }
 
-    /// <summary>The proof request and the bundle download of one update.</summary>
-    private sealed record UpdateRequests(WebRequest Proof, WebRequest Bundle)
+    /// <summary>
+    /// The proof request and the bundle download of one update. Once the proof has passed, the bundle's worker
+    /// checks the archive of bytes that match it as soon as they are complete, so that after the next frame only
+    /// the main thread's part of opening it remains.
+    /// </summary>
+    private sealed class UpdateRequests
     {
-        /// <summary>The bundle first, so that it takes the connection the manifest came on and the small proof waits for a new one.</summary>
-        public static UpdateRequests Start(string url, string temp)
+        private readonly string _url;
+        private volatile BundleProofPayload? _passed;
+        private CheckedArchive? _archive;
+
+        private UpdateRequests(string url, string temp)
         {
-            var bundle = WebRequest.Download(url, temp);
-            return new UpdateRequests(WebRequest.Get(url + ".sig", BundleProof.MaxBytes), bundle);
+            _url = url;
+            // The bundle first, so that it takes the connection the manifest came on and the small proof waits for a new one.
+            Bundle = WebRequest.Download(url, temp, null, Arrived);
+            Proof = WebRequest.Get(url + ".sig", BundleProof.MaxBytes);
+        }
+
+        public WebRequest Proof { get; }
+
+        public WebRequest Bundle { get; }
+
+        public static UpdateRequests Start(string url, string temp) => new(url, temp);
+
+        /// <summary>The proof passed: bytes of its length and digest may be read as an archive ahead.</summary>
+        public void Passed(BundleProofPayload payload) => _passed = payload;
+
+        /// <summary>The archive checked ahead from exactly <paramref name="bytes"/>, or null: then it is read here.</summary>
+        public CheckedArchive? TakeArchive(byte[] bytes)
+        {
+            // Written on the worker before the bundle's outcome was posted, so it is seen here once the bundle is done.
+            var archive = Interlocked.Exchange(ref _archive, null);
+            if (archive is null || ReferenceEquals(archive.Bytes, bytes)) return archive;
+            archive.Dispose();
+            return null;
         }
 
         public void Abort()
         {
             Proof.Abort();
             Bundle.Abort();
+            Interlocked.Exchange(ref _archive, null)?.Dispose();
+        }
+
+        private void Arrived(byte[] body, string sha256)
+        {
+            // Only bytes the passed proof vouches for are read; the routine checks them against the proof once more.
+            if (_passed is not { } proof || proof.Length != body.Length || !string.Equals(proof.Sha256, sha256, StringComparison.OrdinalIgnoreCase))
+                return;
+            Interlocked.Exchange(ref _archive, Engine.Bundle.CheckArchive(body, _url))?.Dispose();
         }
     }
 
@@ -165,6 +208,8 @@ public sealed partial class LoadDll
                 DownloadCheck = signed;
                 yield break;
             }
+            requests.Passed(signed.Payload!);
+            ProofPassed = true;
             bundleRequest.LimitTo(signed.Payload!.Length);
 
             yield return Budget.Await(bundleRequest);
@@ -175,7 +220,9 @@ public sealed partial class LoadDll
             if (!check.Passed) yield break;
 
             // A signed bundle that could not run would be stored over the good one and refused on every start.
-            var opened = OpenRunnable(bundle, url);
+            var ahead = requests.TakeArchive(bundle);
+            ArchiveReadAhead = ahead is not null;
+            var opened = OpenRunnable(bundle, url, ahead);
             if (opened is null) yield break;
             if (!StoreBundle(temp, proof))
             {
@@ -201,11 +248,14 @@ public sealed partial class LoadDll
         }
     }
 
-    /// <summary>The downloaded bytes opened as an archive that holds the script asset; else null, nothing is stored.</summary>
-    private static Bundle? OpenRunnable(byte[] bytes, string name)
+    /// <summary>
+    /// The downloaded bytes opened as an archive that holds the script asset (from <paramref name="checkedAhead"/> when
+    /// it was read on the transfer's worker); else null, nothing is stored.
+    /// </summary>
+    private static Bundle? OpenRunnable(byte[] bytes, string name, CheckedArchive? checkedAhead)
     {
         // An archive the engine refuses is reported by the engine.
-        var bundle = Bundle.LoadFromMemory(bytes, name);
+        var bundle = checkedAhead is null ? Bundle.LoadFromMemory(bytes, name) : Bundle.LoadFromMemory(checkedAhead);
         if (bundle is null) return null;
         if (bundle.LoadAsset<TextAsset>(ScriptAssetName) is not null) return bundle;
         Log.Error($"Bundle '{name}' has no asset \"{ScriptAssetName}\"; it is not stored.");

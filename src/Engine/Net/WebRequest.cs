@@ -45,10 +45,10 @@ public sealed class WebRequest : AsyncOperation
     /// <summary>Cap on the response body; larger responses fail as a connection error. <see cref="LimitTo"/> lowers it.</summary>
     public long MaxResponseBytes => Interlocked.Read(ref _cap);
 
-    /// <summary>Where <see cref="Download"/> streams the body; null for a request held in memory only.</summary>
+    /// <summary>Where <see cref="Download(string, string, long?)"/> streams the body; null for a request held in memory only.</summary>
     public string? File { get; }
 
-    /// <summary>Lower-case hex SHA-256 of the body of a successful <see cref="Download"/>, hashed as it arrived.</summary>
+    /// <summary>Lower-case hex SHA-256 of the body of a successful <see cref="Download(string, string, long?)"/>, hashed as it arrived.</summary>
     public string? Sha256 { get; private set; }
 
     public override bool IsDone => _done;
@@ -114,7 +114,7 @@ public sealed class WebRequest : AsyncOperation
     public static WebRequest Get(string url, long? maxResponseBytes, Action<byte[]> arrived)
     {
         ArgumentNullException.ThrowIfNull(arrived);
-        return Start(url, maxResponseBytes, null, arrived);
+        return Start(url, maxResponseBytes, null, (body, _) => arrived(body));
     }
 
     /// <summary>
@@ -128,7 +128,19 @@ public sealed class WebRequest : AsyncOperation
         return Start(url, maxResponseBytes, path, null);
     }
 
-    private static WebRequest Start(string url, long? maxResponseBytes, string? path, Action<byte[]>? arrived)
+    /// <summary>
+    /// <see cref="Download(string, string, long?)"/>, and <paramref name="arrived"/> runs with the body and its digest
+    /// (as <see cref="Sha256"/>) once the file is complete and closed, as <see cref="Get(string, long?, Action{byte[]})"/>
+    /// runs its own: on the transfer's worker thread, before the outcome is posted.
+    /// </summary>
+    public static WebRequest Download(string url, string path, long? maxResponseBytes, Action<byte[], string> arrived)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(arrived);
+        return Start(url, maxResponseBytes, path, (body, digest) => arrived(body, digest!));
+    }
+
+    private static WebRequest Start(string url, long? maxResponseBytes, string? path, Action<byte[], string?>? arrived)
     {
         ArgumentNullException.ThrowIfNull(url);
         var runtime = Runtime.Current;
@@ -142,17 +154,17 @@ public sealed class WebRequest : AsyncOperation
         {
             var outcome = await request.RunAsync(pem).ConfigureAwait(false);
             if (outcome.Result != WebRequestResult.Success) request.RemoveFile();
-            else if (arrived is not null && !request._abort.IsCancellationRequested) RunArrived(runtime, arrived, outcome.Data!);
+            else if (arrived is not null && !request._abort.IsCancellationRequested) RunArrived(runtime, arrived, outcome);
             runtime.Post(() => request.Complete(outcome));
         });
         return request;
     }
 
-    private static void RunArrived(Runtime runtime, Action<byte[]> arrived, byte[] body)
+    private static void RunArrived(Runtime runtime, Action<byte[], string?> arrived, Outcome outcome)
     {
         try
         {
-            arrived(body);
+            arrived(outcome.Data!, outcome.Sha256);
         }
         catch (Exception e)
         {

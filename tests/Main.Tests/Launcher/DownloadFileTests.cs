@@ -114,4 +114,29 @@ public sealed class DownloadFileTests(TestContentServer server) : IDisposable
         Assert.Equal(stored, File.ReadAllBytes(_rig.StoredBundlePath));
         Assert.Empty(Directory.GetFiles(_rig.Persistent, "*.download"));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bundle_complete_after_its_proof_passed_is_read_as_an_archive_on_its_worker_with_the_same_outcome(bool archive)
+    {
+        var stored = _rig.Store(2);
+        // Signed and of the right digest either way; the second is no archive, so it must not be stored.
+        var bundle = archive ? TestBundles.Make(3) : Enumerable.Repeat((byte)'x', 4096).ToArray();
+        _rig.Publish(bundle, TestBundles.Sign(bundle, 3), TestBundles.Manifest(bundle, 3));
+        server.Respond("/common", TestContentServer.Answer.HoldLastByte);
+
+        _rig.Start(frames: 0);
+        _rig.StepUntil(() => _rig.Loader?.ProofPassed == true);
+        server.ReleaseHeld();
+        _rig.StepUntil(() => _rig.RanVersion is not null);
+
+        Assert.True(_rig.Loader!.ArchiveReadAhead);
+        Assert.Equal(archive, _rig.Logged("Update Common Success"));
+        Assert.Equal(archive ? "3" : "2", _rig.RanVersion);
+        Assert.Equal(archive ? bundle : stored, File.ReadAllBytes(_rig.StoredBundlePath));
+        Assert.Empty(Directory.GetFiles(_rig.Persistent, "*.download"));
+        if (!archive)
+            Assert.Single(_rig.Log.Errors, m => m.StartsWith($"Archive 'https://{server.Host}/hot/update/ddl/", StringComparison.Ordinal) && m.Contains("refused: not a readable ZIP archive", StringComparison.Ordinal));
+    }
 }
