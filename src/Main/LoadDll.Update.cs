@@ -113,9 +113,10 @@ public sealed partial class LoadDll
         private UpdateRequests(string url, string temp)
         {
             _url = url;
-            // The bundle first, so that it takes the connection the manifest came on and the small proof waits for a new one.
-            Bundle = WebRequest.Download(url, temp, null, Arrived);
+            // The proof first, so that it usually takes the connection the manifest came on and passes soon: until then
+            // only the runtime's response cap bounds the bundle.
             Proof = WebRequest.Get(url + ".sig", BundleProof.MaxBytes);
+            Bundle = WebRequest.Download(url, temp, null, Arrived);
         }
 
         public WebRequest Proof { get; }
