@@ -26,6 +26,12 @@ public sealed partial class LoadDll
     /// <summary>The verdict on the downloaded bundle, for tests and diagnosis.</summary>
     internal BundleProofResult? DownloadCheck { get; private set; }
 
+    /// <summary>True once the downloaded proof has passed on its own, for tests and diagnosis.</summary>
+    internal bool ProofPassed { get; private set; }
+
+    /// <summary>True when the downloaded archive was read on the transfer's worker, for tests and diagnosis.</summary>
+    internal bool ArchiveReadAhead { get; private set; }
+
     /// <summary>The verdict on the stored bundle, for tests and diagnosis.</summary>
     internal BundleProofResult? StoredCheck { get; private set; }
 
@@ -58,21 +64,139 @@ public sealed partial class LoadDll
 
     private IEnumerator DownloadManifest()
     {
-        var request = WebRequest.Get(ManifestAddress, ManifestCap);
-        yield return Budget!.Await(request);
+        var local = localManifestStr;
+        var url = BundleAddress;
+        var temp = GetBundlePersPath() + TempSuffix;
+        var early = new EarlyUpdate();
+        // Where the routine will find the manifests different it asks for proof and bundle first thing; asked for
+        // on the manifest's own worker as its last byte arrives, they do not wait for the routine's next frame.
+        var request = WebRequest.Get(ManifestAddress, ManifestCap, body =>
+        {
+            if (!string.Equals(WebRequest.TextOf(body), local, StringComparison.Ordinal)) early.Start(url, temp);
+        });
+        var seen = false;
+        try
+        {
+            yield return Budget!.Await(request);
+            seen = true;
+        }
+        finally
+        {
+            // From here on only the routine asks; what was asked for early is its to take, or dropped with a
+            // routine that is stopped here.
+            _early = early.Close();
+            if (!seen) DropEarly();
+        }
         remoteManifestStr = request.Text ?? "";
+        if (string.Equals(remoteManifestStr, localManifestStr, StringComparison.Ordinal)) DropEarly();
+    }
+
+    /// <summary>Proof and bundle asked for as the manifest arrived; null when the routine asks itself.</summary>
+    private UpdateRequests? _early;
+
+    private void DropEarly()
+    {
+        _early?.Abort();
+        _early = null;
+    }
+
+    /// <summary>
+    /// The proof request and the bundle download of one update. Once the proof has passed, the bundle's worker
+    /// checks the archive of bytes that match it as soon as they are complete, so that after the next frame only
+    /// the main thread's part of opening it remains.
+    /// </summary>
+    private sealed class UpdateRequests
+    {
+        private readonly string _url;
+        private volatile BundleProofPayload? _passed;
+        private CheckedArchive? _archive;
+
+        private UpdateRequests(string url, string temp)
+        {
+            _url = url;
+            // The proof first, so that it usually takes the connection the manifest came on and passes soon: until then
+            // only the runtime's response cap bounds the bundle.
+            Proof = WebRequest.Get(url + ".sig", BundleProof.MaxBytes);
+            Bundle = WebRequest.Download(url, temp, null, Arrived);
+        }
+
+        public WebRequest Proof { get; }
+
+        public WebRequest Bundle { get; }
+
+        public static UpdateRequests Start(string url, string temp) => new(url, temp);
+
+        /// <summary>The proof passed: bytes of its length and digest may be read as an archive ahead.</summary>
+        public void Passed(BundleProofPayload payload) => _passed = payload;
+
+        /// <summary>The archive checked ahead from exactly <paramref name="bytes"/>, or null: then it is read here.</summary>
+        public CheckedArchive? TakeArchive(byte[] bytes)
+        {
+            // Written on the worker before the bundle's outcome was posted, so it is seen here once the bundle is done.
+            var archive = Interlocked.Exchange(ref _archive, null);
+            if (archive is null || ReferenceEquals(archive.Bytes, bytes)) return archive;
+            archive.Dispose();
+            return null;
+        }
+
+        public void Abort()
+        {
+            Proof.Abort();
+            Bundle.Abort();
+            Interlocked.Exchange(ref _archive, null)?.Dispose();
+        }
+
+        private void Arrived(byte[] body, string sha256)
+        {
+            // Only bytes the passed proof vouches for are read; the routine checks them against the proof once more.
+            if (_passed is not { } proof || proof.Length != body.Length || !string.Equals(proof.Sha256, sha256, StringComparison.OrdinalIgnoreCase))
+                return;
+            Interlocked.Exchange(ref _archive, Engine.Bundle.CheckArchive(body, _url))?.Dispose();
+        }
+    }
+
+    /// <summary>Requests started from a transfer's worker, handed over once to the routine.</summary>
+    private sealed class EarlyUpdate
+    {
+        private readonly Lock _gate = new();
+        private UpdateRequests? _requests;
+        private bool _closed;
+
+        public void Start(string url, string temp)
+        {
+            lock (_gate)
+            {
+                if (!_closed) _requests ??= UpdateRequests.Start(url, temp);
+            }
+        }
+
+        /// <summary>What was started, if anything; nothing starts afterwards.</summary>
+        public UpdateRequests? Close()
+        {
+            lock (_gate)
+            {
+                _closed = true;
+                return _requests;
+            }
+        }
     }
 
     private IEnumerator DownloadDll()
     {
-        if (Budget!.IsSpent) yield break;
+        if (Budget!.IsSpent)
+        {
+            DropEarly();
+            yield break;
+        }
         var url = BundleAddress;
         var temp = GetBundlePersPath() + TempSuffix;
         // Proof and bundle at once, the bundle streamed to a temporary file and hashed as it arrives. Until the
         // proof has passed, the runtime's response cap bounds the bundle; then the proof's length does, so an
         // endless or oversized body is cut at once and memory stays near the bundle's size.
-        var proofRequest = WebRequest.Get(url + ".sig", BundleProof.MaxBytes);
-        var bundleRequest = WebRequest.Download(url, temp);
+        var requests = _early ?? UpdateRequests.Start(url, temp);
+        _early = null;
+        var proofRequest = requests.Proof;
+        var bundleRequest = requests.Bundle;
         var stored = false;
         try
         {
@@ -86,6 +210,8 @@ public sealed partial class LoadDll
                 DownloadCheck = signed;
                 yield break;
             }
+            requests.Passed(signed.Payload!);
+            ProofPassed = true;
             bundleRequest.LimitTo(signed.Payload!.Length);
 
             yield return Budget.Await(bundleRequest);
@@ -96,7 +222,9 @@ public sealed partial class LoadDll
             if (!check.Passed) yield break;
 
             // A signed bundle that could not run would be stored over the good one and refused on every start.
-            var opened = OpenRunnable(bundle, url);
+            var ahead = requests.TakeArchive(bundle);
+            ArchiveReadAhead = ahead is not null;
+            var opened = OpenRunnable(bundle, url, ahead);
             if (opened is null) yield break;
             if (!StoreBundle(temp, proof))
             {
@@ -116,18 +244,20 @@ public sealed partial class LoadDll
             if (!stored)
             {
                 // Nothing of a failed download stays: the transfer also removes its file once it sees the abort.
-                proofRequest.Abort();
-                bundleRequest.Abort();
+                requests.Abort();
                 TryDelete(temp);
             }
         }
     }
 
-    /// <summary>The downloaded bytes opened as an archive that holds the script asset; else null, nothing is stored.</summary>
-    private static Bundle? OpenRunnable(byte[] bytes, string name)
+    /// <summary>
+    /// The downloaded bytes opened as an archive that holds the script asset (from <paramref name="checkedAhead"/> when
+    /// it was read on the transfer's worker); else null, nothing is stored.
+    /// </summary>
+    private static Bundle? OpenRunnable(byte[] bytes, string name, CheckedArchive? checkedAhead)
     {
         // An archive the engine refuses is reported by the engine.
-        var bundle = Bundle.LoadFromMemory(bytes, name);
+        var bundle = checkedAhead is null ? Bundle.LoadFromMemory(bytes, name) : Bundle.LoadFromMemory(checkedAhead);
         if (bundle is null) return null;
         if (bundle.LoadAsset<TextAsset>(ScriptAssetName) is not null) return bundle;
         Log.Error($"Bundle '{name}' has no asset \"{ScriptAssetName}\"; it is not stored.");

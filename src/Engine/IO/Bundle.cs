@@ -46,6 +46,37 @@ public sealed class Bundle
         return Open(new MemoryStream(bytes, writable: false), name);
     }
 
+    /// <summary>
+    /// Reads and checks an archive held in memory on any thread, logging nothing, so that
+    /// <see cref="LoadFromMemory(CheckedArchive)"/> opens it on the main thread without reading it again.
+    /// </summary>
+    public static CheckedArchive CheckArchive(byte[] bytes, string name = "memory")
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var stream = new MemoryStream(bytes, writable: false);
+        try
+        {
+            return new CheckedArchive(bytes, name, BundleStore.Open(stream, name, BundleLimits.Current), null);
+        }
+        catch (InvalidDataException e)
+        {
+            stream.Dispose();
+            return new CheckedArchive(bytes, name, null, e.Message);
+        }
+    }
+
+    /// <summary>Opens an archive checked by <see cref="CheckArchive"/>, as <see cref="LoadFromMemory(byte[], string)"/> opens its bytes.</summary>
+    public static Bundle? LoadFromMemory(CheckedArchive archive)
+    {
+        ArgumentNullException.ThrowIfNull(archive);
+        if (archive.Take() is not { } store)
+        {
+            Log.Error($"Archive '{archive.Name}' refused: {archive.Refusal ?? "it was opened already"}");
+            return null;
+        }
+        return Register(new Bundle(store));
+    }
+
     public T? LoadAsset<T>(string name)
         where T : Asset => LoadAsset(name, typeof(T)) as T;
 
@@ -81,9 +112,7 @@ public sealed class Bundle
     {
         try
         {
-            var bundle = new Bundle(BundleStore.Open(stream, name, BundleLimits.Current));
-            if (Runtime.HasCurrent) Runtime.Current.IO.OpenBundles.Add(bundle);
-            return bundle;
+            return Register(new Bundle(BundleStore.Open(stream, name, BundleLimits.Current)));
         }
         catch (InvalidDataException e)
         {
@@ -92,4 +121,37 @@ public sealed class Bundle
             return null;
         }
     }
+
+    private static Bundle Register(Bundle bundle)
+    {
+        if (Runtime.HasCurrent) Runtime.Current.IO.OpenBundles.Add(bundle);
+        return bundle;
+    }
+}
+
+/// <summary>An archive read and checked by <see cref="Bundle.CheckArchive"/>, opened once on the main thread or disposed.</summary>
+public sealed class CheckedArchive : IDisposable
+{
+    private BundleStore? _store;
+
+    internal CheckedArchive(byte[] bytes, string name, BundleStore? store, string? refusal)
+    {
+        Bytes = bytes;
+        Name = name;
+        _store = store;
+        Refusal = refusal;
+    }
+
+    /// <summary>The bytes that were checked.</summary>
+    public byte[] Bytes { get; }
+
+    public string Name { get; }
+
+    /// <summary>Why the archive is refused, or null when it can be opened.</summary>
+    public string? Refusal { get; }
+
+    internal BundleStore? Take() => Interlocked.Exchange(ref _store, null);
+
+    /// <summary>Closes an archive that was not opened.</summary>
+    public void Dispose() => Take()?.Close(release: false);
 }

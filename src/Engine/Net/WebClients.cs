@@ -27,13 +27,20 @@ internal static class WebClients
     /// </summary>
     public static async Task PrepareAsync(string? trustedCertificatePem, bool runPipeline)
     {
+        // The chain engine's first build reads the whole system trust store, every certificate file of it (some
+        // 100 ms), with an extra trusted certificate as well; each handshake's check waits for that. So it starts
+        // first, beside the client's creation.
+        var trust = Task.Run(() => BuildChainOnce(trustedCertificatePem));
         For(trustedCertificatePem);
         if (runPipeline) await RunPipelineOnce().ConfigureAwait(false);
+        await trust.ConfigureAwait(false);
+    }
+
+    private static void BuildChainOnce(string? trustedCertificatePem)
+    {
         using var chain = new X509Chain();
         if (!string.IsNullOrEmpty(trustedCertificatePem))
         {
-            // The handshake checks against the extra certificate first; the system store is needed only for a
-            // server it does not sign, so it is left unloaded.
             using var root = X509Certificate2.CreateFromPem(trustedCertificatePem);
             chain.ChainPolicy = ExtraRootPolicy(root);
             chain.Build(root);
@@ -77,8 +84,8 @@ internal static class WebClients
         };
         if (extraRoot is not null)
         {
-            // NOTE: the handshake's own chain check uses the extra certificate alone, so a server it signs costs
-            // no load of the system store (some 100 ms the first time); Validate still accepts what the system trusts.
+            // The handshake's own chain check trusts the extra certificate alone; Validate still accepts what the
+            // system trusts.
             ssl.CertificateChainPolicy = ExtraRootPolicy(extraRoot);
         }
         var handler = new SocketsHttpHandler

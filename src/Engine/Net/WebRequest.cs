@@ -45,10 +45,10 @@ public sealed class WebRequest : AsyncOperation
     /// <summary>Cap on the response body; larger responses fail as a connection error. <see cref="LimitTo"/> lowers it.</summary>
     public long MaxResponseBytes => Interlocked.Read(ref _cap);
 
-    /// <summary>Where <see cref="Download"/> streams the body; null for a request held in memory only.</summary>
+    /// <summary>Where <see cref="Download(string, string, long?)"/> streams the body; null for a request held in memory only.</summary>
     public string? File { get; }
 
-    /// <summary>Lower-case hex SHA-256 of the body of a successful <see cref="Download"/>, hashed as it arrived.</summary>
+    /// <summary>Lower-case hex SHA-256 of the body of a successful <see cref="Download(string, string, long?)"/>, hashed as it arrived.</summary>
     public string? Sha256 { get; private set; }
 
     public override bool IsDone => _done;
@@ -65,7 +65,14 @@ public sealed class WebRequest : AsyncOperation
     public byte[]? Data { get; private set; }
 
     /// <summary>The body as UTF-8, a leading byte-order mark dropped.</summary>
-    public string? Text => Data is null ? null : _text ??= new UTF8Encoding(false).GetString(Data).TrimStart('\uFEFF');
+    public string? Text => Data is null ? null : _text ??= TextOf(Data);
+
+    /// <summary>Bytes read as <see cref="Text"/> reads a body.</summary>
+    public static string TextOf(byte[] body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        return new UTF8Encoding(false).GetString(body).TrimStart('\uFEFF');
+    }
 
     /// <summary>What went wrong, naming the URL; null on success.</summary>
     public string? Error { get; private set; }
@@ -95,7 +102,20 @@ public sealed class WebRequest : AsyncOperation
     /// Starts a GET of <paramref name="url"/>. <paramref name="maxResponseBytes"/> lowers the runtime's
     /// response cap for this request (the manifest reader asks for 64 KiB, for example).
     /// </summary>
-    public static WebRequest Get(string url, long? maxResponseBytes = null) => Start(url, maxResponseBytes, null);
+    public static WebRequest Get(string url, long? maxResponseBytes = null) => Start(url, maxResponseBytes, null, null);
+
+    /// <summary>
+    /// <see cref="Get(string, long?)"/>, and <paramref name="arrived"/> runs with the body of a successful response on
+    /// the transfer's worker thread, before the outcome is posted to the main thread: for work that needs only those
+    /// bytes (asking for the next file, say), which then does not wait for the next frame. It must be safe to run
+    /// off the main thread; what it throws is logged on the main thread and the request keeps its outcome. It does
+    /// not run once the request is aborted.
+    /// </summary>
+    public static WebRequest Get(string url, long? maxResponseBytes, Action<byte[]> arrived)
+    {
+        ArgumentNullException.ThrowIfNull(arrived);
+        return Start(url, maxResponseBytes, null, (body, _) => arrived(body));
+    }
 
     /// <summary>
     /// Starts a GET of <paramref name="url"/> whose body is also written to the file <paramref name="path"/> (made
@@ -105,10 +125,22 @@ public sealed class WebRequest : AsyncOperation
     public static WebRequest Download(string url, string path, long? maxResponseBytes = null)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return Start(url, maxResponseBytes, path);
+        return Start(url, maxResponseBytes, path, null);
     }
 
-    private static WebRequest Start(string url, long? maxResponseBytes, string? path)
+    /// <summary>
+    /// <see cref="Download(string, string, long?)"/>, and <paramref name="arrived"/> runs with the body and its digest
+    /// (as <see cref="Sha256"/>) once the file is complete and closed, as <see cref="Get(string, long?, Action{byte[]})"/>
+    /// runs its own: on the transfer's worker thread, before the outcome is posted.
+    /// </summary>
+    public static WebRequest Download(string url, string path, long? maxResponseBytes, Action<byte[], string> arrived)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(arrived);
+        return Start(url, maxResponseBytes, path, (body, digest) => arrived(body, digest!));
+    }
+
+    private static WebRequest Start(string url, long? maxResponseBytes, string? path, Action<byte[], string?>? arrived)
     {
         ArgumentNullException.ThrowIfNull(url);
         var runtime = Runtime.Current;
@@ -122,9 +154,22 @@ public sealed class WebRequest : AsyncOperation
         {
             var outcome = await request.RunAsync(pem).ConfigureAwait(false);
             if (outcome.Result != WebRequestResult.Success) request.RemoveFile();
+            else if (arrived is not null && !request._abort.IsCancellationRequested) RunArrived(runtime, arrived, outcome);
             runtime.Post(() => request.Complete(outcome));
         });
         return request;
+    }
+
+    private static void RunArrived(Runtime runtime, Action<byte[], string?> arrived, Outcome outcome)
+    {
+        try
+        {
+            arrived(outcome.Data!, outcome.Sha256);
+        }
+        catch (Exception e)
+        {
+            runtime.Post(() => Log.Exception(e));
+        }
     }
 
     /// <summary>

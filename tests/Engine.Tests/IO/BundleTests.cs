@@ -55,6 +55,43 @@ public sealed class BundleTests : IDisposable
         Assert.Equal($"Archive 'evil.zip' refused: entry '{name}' {why}", Assert.Single(_f.Errors));
     }
 
+    [Theory]
+    [InlineData("good", null)]
+    [InlineData("repeated", "Archive 'x' refused: entry name 'A.TXT' is repeated")]
+    [InlineData("not a zip", "Archive 'x' refused: not a readable ZIP archive")]
+    public void An_archive_checked_on_another_thread_opens_on_the_main_thread_as_its_bytes_would(string kind, string? error)
+    {
+        var bytes = kind switch
+        {
+            "good" => IoFixture.Zip(("a.txt", Text("1")), ("b.txt", Text("2"))),
+            "repeated" => IoFixture.Zip(("a.txt", Text("1")), ("A.TXT", Text("3"))),
+            _ => Text(new string('x', 100)),
+        };
+
+        CheckedArchive? checkedThere = null;
+        var worker = new Thread(() => checkedThere = Bundle.CheckArchive(bytes, "x"));
+        worker.Start();
+        worker.Join();
+        var archive = checkedThere!;
+        Assert.Empty(_f.Errors);
+        var bundle = Bundle.LoadFromMemory(archive);
+
+        Assert.Same(bytes, archive.Bytes);
+        if (error is null)
+        {
+            Assert.Equal(["a.txt", "b.txt"], bundle!.GetAllAssetNames());
+            Assert.Equal("2", bundle.LoadAsset<TextAsset>("b")!.Text);
+            Assert.Empty(_f.Errors);
+            // Opened once: a second open of the same check is refused, and closing it now changes nothing.
+            archive.Dispose();
+            Assert.False(bundle.IsUnloaded);
+            Assert.Null(Bundle.LoadFromMemory(archive));
+            return;
+        }
+        Assert.Null(bundle);
+        Assert.StartsWith(error, Assert.Single(_f.Errors));
+    }
+
     [Fact]
     public void Archive_with_a_repeated_name_is_refused()
     {

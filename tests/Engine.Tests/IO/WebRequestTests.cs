@@ -121,6 +121,50 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Contains("/missing", request.Error);
     }
 
+    [Theory]
+    [InlineData("/common.manifest", true)]
+    [InlineData("/missing", false)]
+    [InlineData("/slow-headers", false)]
+    public void Arrived_gets_a_successful_body_on_the_transfer_thread_before_the_request_is_done(string path, bool success)
+    {
+        var runtime = _f.Start(_server.CertificatePem);
+        var main = Environment.CurrentManagedThreadId;
+        byte[]? got = null;
+        var thread = main;
+        var doneThen = true;
+        WebRequest? request = null;
+        request = WebRequest.Get(_server.BaseUrl + path, null, body =>
+        {
+            got = body;
+            thread = Environment.CurrentManagedThreadId;
+            doneThen = request!.IsDone;
+        });
+
+        Finish(runtime, request, path);
+
+        Assert.Equal(success, request.Result == WebRequestResult.Success);
+        if (!success)
+        {
+            Assert.Null(got);
+            return;
+        }
+        Assert.Equal("v1\nabc"u8.ToArray(), got);
+        Assert.Same(request.Data, got);
+        Assert.NotEqual(main, thread);
+        Assert.False(doneThen);
+    }
+
+    [Fact]
+    public void What_arrived_throws_is_logged_on_the_main_thread_and_the_request_keeps_its_outcome()
+    {
+        var runtime = _f.Start(_server.CertificatePem);
+
+        var request = Finish(runtime, WebRequest.Get(_server.BaseUrl + "/common.manifest", null, _ => throw new InvalidOperationException("next file refused")), "manifest");
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Contains(_f.Errors, m => m.Contains("next file refused", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Server_certificate_not_trusted_by_the_settings_fails_as_connection_error()
     {

@@ -73,4 +73,70 @@ public sealed class DownloadFileTests(TestContentServer server) : IDisposable
             Assert.Equal(stored, File.ReadAllBytes(_rig.StoredBundlePath));
         }
     }
+
+    [Fact]
+    public void Proof_and_bundle_are_asked_for_as_a_changed_manifest_arrives_without_waiting_for_a_frame()
+    {
+        _rig.Store(2);
+        var newer = _rig.Publish(3);
+
+        _rig.Start(frames: 0);
+        // Up to the frame that asks for the manifest; from then on no frame runs until both requests are in.
+        _rig.StepFrames(until: () => _rig.Loader?.Budget is not null);
+        LauncherRig.WaitWithoutFrames(() => _rig.Requested("/common") && _rig.Requested("/common.sig"));
+        Assert.False(_rig.Logged("Manifest changed"));
+        _rig.Finish();
+
+        Assert.Equal(["Manifest changed", "Update Common Success"],
+            _rig.Log.Lines.Select(l => l.Message).Where(m => m is "Manifest changed" or "Update Common Success"));
+        Assert.Equal("3", _rig.RanVersion);
+        Assert.Equal(newer, File.ReadAllBytes(_rig.StoredBundlePath));
+        Assert.Single(server.Requests, p => p.EndsWith("/common", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Requests_asked_for_early_are_dropped_when_the_update_time_is_spent_as_the_manifest_arrives()
+    {
+        // Spent by the frame after the manifest request.
+        _rig.UpdateLimit = TimeSpan.FromSeconds(0.01);
+        var stored = _rig.Store(2);
+        _rig.Publish(3);
+        server.Respond("/common", TestContentServer.Answer.Trickle);
+
+        _rig.Start(frames: 0);
+        _rig.StepFrames(until: () => _rig.Loader?.Budget is not null);
+        LauncherRig.WaitWithoutFrames(() => _rig.Requested("/common"));
+        _rig.Finish();
+        _rig.StepUntil(() => !File.Exists(Temporary));
+
+        Assert.False(_rig.Logged("Update Common Success"));
+        Assert.Equal("2", _rig.RanVersion);
+        Assert.Equal(stored, File.ReadAllBytes(_rig.StoredBundlePath));
+        Assert.Empty(Directory.GetFiles(_rig.Persistent, "*.download"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bundle_complete_after_its_proof_passed_is_read_as_an_archive_on_its_worker_with_the_same_outcome(bool archive)
+    {
+        var stored = _rig.Store(2);
+        // Signed and of the right digest either way; the second is no archive, so it must not be stored.
+        var bundle = archive ? TestBundles.Make(3) : Enumerable.Repeat((byte)'x', 4096).ToArray();
+        _rig.Publish(bundle, TestBundles.Sign(bundle, 3), TestBundles.Manifest(bundle, 3));
+        server.Respond("/common", TestContentServer.Answer.HoldLastByte);
+
+        _rig.Start(frames: 0);
+        _rig.StepUntil(() => _rig.Loader?.ProofPassed == true);
+        server.ReleaseHeld();
+        _rig.StepUntil(() => _rig.RanVersion is not null);
+
+        Assert.True(_rig.Loader!.ArchiveReadAhead);
+        Assert.Equal(archive, _rig.Logged("Update Common Success"));
+        Assert.Equal(archive ? "3" : "2", _rig.RanVersion);
+        Assert.Equal(archive ? bundle : stored, File.ReadAllBytes(_rig.StoredBundlePath));
+        Assert.Empty(Directory.GetFiles(_rig.Persistent, "*.download"));
+        if (!archive)
+            Assert.Single(_rig.Log.Errors, m => m.StartsWith($"Archive 'https://{server.Host}/hot/update/ddl/", StringComparison.Ordinal) && m.Contains("refused: not a readable ZIP archive", StringComparison.Ordinal));
+    }
 }

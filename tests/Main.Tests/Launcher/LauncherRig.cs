@@ -145,6 +145,27 @@ internal sealed class LauncherRig : IDisposable
         return Loader!;
     }
 
+    /// <summary>Steps frames, one at a time, until the condition holds after one of them.</summary>
+    public void StepFrames(Func<bool> until, int most = 600)
+    {
+        for (var i = 0; !until(); i++)
+        {
+            if (i == most) throw new TimeoutException($"not so within {most} frames");
+            _runtime!.Step(1f / 60);
+        }
+    }
+
+    /// <summary>Waits, running no frame, until what other threads do makes the condition hold.</summary>
+    public static void WaitWithoutFrames(Func<bool> done, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("not so without a frame");
+            Thread.Sleep(1);
+        }
+    }
+
     public Runtime Runtime => _runtime ?? throw new InvalidOperationException("not started");
 
     /// <summary>Steps frames until the condition holds; web requests finish on other threads meanwhile.</summary>

@@ -19,6 +19,7 @@ public sealed class TestContentServer : IAsyncLifetime
     private readonly ConcurrentDictionary<string, Answer> _answers = new(StringComparer.Ordinal);
     private WebApplication? _app;
     private long _sent;
+    private TaskCompletionSource _held = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public enum Answer
     {
@@ -31,6 +32,9 @@ public sealed class TestContentServer : IAsyncLifetime
 
         /// <summary>A body without a length that goes on until the client leaves.</summary>
         Endless,
+
+        /// <summary>The file's headers and all its bytes but the last at once, the last once <see cref="ReleaseHeld"/> is called.</summary>
+        HoldLastByte,
     }
 
     /// <summary>Root of the tree served; each test sets its own.</summary>
@@ -49,10 +53,15 @@ public sealed class TestContentServer : IAsyncLifetime
 
     public void Respond(string pathEnd, Answer answer) => _answers[pathEnd] = answer;
 
+    /// <summary>Lets every <see cref="Answer.HoldLastByte"/> answer send its last byte.</summary>
+    public void ReleaseHeld() => _held.TrySetResult();
+
     public void Reset(string root)
     {
         Root = root;
         _answers.Clear();
+        _held.TrySetResult();
+        _held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Requests.Clear();
         Interlocked.Exchange(ref _sent, 0);
     }
@@ -104,6 +113,9 @@ public sealed class TestContentServer : IAsyncLifetime
                 case Answer.Endless:
                     await Endless(context);
                     return;
+                case Answer.HoldLastByte:
+                    await HoldLastByte(context, path);
+                    return;
                 default:
                     try
                     {
@@ -142,6 +154,23 @@ public sealed class TestContentServer : IAsyncLifetime
                 Interlocked.Increment(ref _sent);
                 await Task.Delay(100, context.RequestAborted);
             }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+        }
+    }
+
+    private async Task HoldLastByte(HttpContext context, string path)
+    {
+        var bytes = await File.ReadAllBytesAsync(FileOf(path));
+        var held = _held.Task;
+        context.Response.ContentLength = bytes.Length;
+        try
+        {
+            await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length - 1), context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            await held.WaitAsync(context.RequestAborted);
+            await context.Response.Body.WriteAsync(bytes.AsMemory(bytes.Length - 1), context.RequestAborted);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException)
         {
