@@ -92,4 +92,4 @@ table=$(
 echo "$table"
 write_readme desktop.sh "$table
 
-Measured $(date -u +%Y-%m-%d) by \`bash bench/desktop.sh\` ($(nproc) cores, software OpenGL under Xvfb; start-up with the published ReadyToRun player)."
+Measured $(date -u +%Y-%m-%d) by \`bash bench/desktop.sh\` ($(nproc) cores, software OpenGL under Xvfb; start-up with the published self-contained composite ReadyToRun player)."

@@ -145,4 +145,4 @@ echo "player peak resident memory: ${peak[0]} / ${peak[1]} MiB (min / median)"
 write_readme update.sh "$table
 
 Player peak resident memory during that start: ${peak[0]} / ${peak[1]} MiB (min / median).
-Measured $(date -u +%Y-%m-%d) by \`bash bench/update.sh\` ($(nproc) cores, nginx $(nginx -v 2>&1 | sed 's/.*nginx\///'), published ReadyToRun player, headless at 60 frames a second)."
+Measured $(date -u +%Y-%m-%d) by \`bash bench/update.sh\` ($(nproc) cores, nginx $(nginx -v 2>&1 | sed 's/.*nginx\///'), published self-contained composite ReadyToRun player, headless at 60 frames a second)."

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Publishes the player as it ships, compiled ReadyToRun for this machine, into artifacts/player/ and
-# prints the executable's path. Sourced or run by ./play and the benchmarks; $1 names the build log.
+# Publishes the player as it ships (self-contained, one composite ReadyToRun image with the framework) for this
+# machine into artifacts/player/ and prints the executable's path. Sourced or run by ./play and the benchmarks;
+# $1 names the build log.
 log=${1:-/tmp/publish-player.log}
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 out="$root/artifacts/player"
