@@ -13,8 +13,12 @@ public static class Program
     private const float HeadlessStep = 1f / 60f;
     private const double MaxUpdateTimeout = 3600;
 
-    public static int Main(string[] args) =>
-        WindowAhead.Wanted(args) ? new WindowAhead().Run(ahead => Start(args, ahead)) : Start(args, null);
+    public static int Main(string[] args)
+    {
+        // The system trust's load outlasts reading the settings; an update's first handshake waits for it.
+        WebRequest.PrepareTrust();
+        return WindowAhead.Wanted(args) ? new WindowAhead().Run(ahead => Start(args, ahead)) : Start(args, null);
+    }
 
     /// <summary>Settings, log, then the run; with <paramref name="ahead"/> the window run goes to the main thread.</summary>
     private static int Start(string[] args, WindowAhead? ahead)

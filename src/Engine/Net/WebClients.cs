@@ -27,25 +27,46 @@ internal static class WebClients
     /// </summary>
     public static async Task PrepareAsync(string? trustedCertificatePem, bool runPipeline)
     {
-        // The chain engine's first build reads the whole system trust store, every certificate file of it (some
-        // 100 ms), with an extra trusted certificate as well; each handshake's check waits for that. So it starts
-        // first, beside the client's creation.
-        var trust = Task.Run(() => BuildChainOnce(trustedCertificatePem));
+        // The system trust's load (see WarmSystemTrust) goes first, beside the client's creation; the chain
+        // check against an extra certificate is then readied after it, not racing it for the same files.
+        var system = WarmSystemTrust();
+        var trust = string.IsNullOrEmpty(trustedCertificatePem)
+            ? system
+            : system.ContinueWith(_ => BuildExtraRootChainOnce(trustedCertificatePem), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default);
         For(trustedCertificatePem);
         if (runPipeline) await RunPipelineOnce().ConfigureAwait(false);
         await trust.ConfigureAwait(false);
     }
 
-    private static void BuildChainOnce(string? trustedCertificatePem)
+    private static Task? _systemTrust;
+
+    /// <summary>
+    /// Starts, once per process, the chain engine's first build: it reads the whole system trust store, every
+    /// certificate file of it (over 100 ms), with an extra trusted certificate as well, and every handshake's
+    /// check waits for it. It needs no setting, so a host can start it before it has read any.
+    /// </summary>
+    public static Task WarmSystemTrust()
+    {
+        var started = Volatile.Read(ref _systemTrust);
+        if (started is not null) return started;
+        var task = new Task(BuildSystemChainOnce);
+        if (Interlocked.CompareExchange(ref _systemTrust, task, null) is { } other) return other;
+        task.Start(TaskScheduler.Default);
+        return task;
+    }
+
+    private static void BuildExtraRootChainOnce(string trustedCertificatePem)
     {
         using var chain = new X509Chain();
-        if (!string.IsNullOrEmpty(trustedCertificatePem))
-        {
-            using var root = X509Certificate2.CreateFromPem(trustedCertificatePem);
-            chain.ChainPolicy = ExtraRootPolicy(root);
-            chain.Build(root);
-            return;
-        }
+        using var root = X509Certificate2.CreateFromPem(trustedCertificatePem);
+        chain.ChainPolicy = ExtraRootPolicy(root);
+        chain.Build(root);
+    }
+
+    private static void BuildSystemChainOnce()
+    {
+        using var chain = new X509Chain();
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest("CN=warm-up", key, HashAlgorithmName.SHA256);
         using var cert = request.CreateSelfSigned(DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddYears(100));

@@ -179,12 +179,16 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Server_signed_by_the_extra_certificate_is_trusted_while_HTTPS_is_being_prepared_for_it(bool runPipeline)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Server_signed_by_the_extra_certificate_is_trusted_while_HTTPS_is_being_prepared_for_it(bool runPipeline, bool trustFirst)
     {
         var pem = _server.CertificatePem;
-        // Preparing runs on a worker; a request made meanwhile shares what it has made.
+        // Preparing runs on a worker; a request made meanwhile shares what it has made. A host may have begun
+        // loading the system's trust before it knew of the extra certificate.
+        if (trustFirst) WebRequest.PrepareTrust();
         WebRequest.Prepare(pem, runPipeline);
         var runtime = _f.Start(pem);
 
