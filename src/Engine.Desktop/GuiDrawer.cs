@@ -13,6 +13,7 @@ internal sealed class GuiDrawer
     private readonly Dictionary<string, int[]> _codepoints = new(StringComparer.Ordinal);
     // Kept from label to label so that laying one out allocates nothing.
     private readonly List<Range> _lines = [];
+    private readonly List<float> _sizes = [];
     private float[] _advances = new float[64];
 
     public GuiDrawer(LabelFonts fonts) => _fonts = fonts;
@@ -31,6 +32,31 @@ internal sealed class GuiDrawer
         foreach (var command in commands) DrawLabel(command);
     }
 
+    /// <summary>
+    /// Called with the frame's labels before its sprites are drawn: the atlases they will need start being
+    /// rasterised on workers meanwhile, so drawing them only uploads.
+    /// </summary>
+    public void Prepare(List<GuiCommand> commands)
+    {
+        if (commands.Count == 0 || !_fonts.Ready) return;
+        _sizes.Clear();
+        foreach (var command in commands)
+        {
+            if (CodepointsOf(command.Text).Length == 0) continue;
+            _fonts.Require(CodepointsOf(command.Text));
+            _sizes.Add(PixelSize(command));
+        }
+        _fonts.Prepare(_sizes);
+    }
+
+    /// <summary>The size a label's glyphs are rasterised at: its font size on screen, so scaled labels stay sharp.</summary>
+    private static float PixelSize(in GuiCommand command)
+    {
+        var matrix = command.Matrix;
+        var scale = MathF.Sqrt(MathF.Abs(matrix.M11 * matrix.M22 - matrix.M12 * matrix.M21));
+        return Math.Max(1, command.Style.FontSize) * (scale > 0 ? scale : 1);
+    }
+
     private int[] CodepointsOf(string text)
     {
         if (!_codepoints.TryGetValue(text, out var result)) _codepoints[text] = result = TextLayout.Codepoints(text);
@@ -44,9 +70,7 @@ internal sealed class GuiDrawer
         var style = command.Style;
         var matrix = command.Matrix;
         float fontSize = Math.Max(1, style.FontSize);
-        // Rasterise at the size the label really has on screen, so scaled labels stay sharp.
-        var scale = MathF.Sqrt(MathF.Abs(matrix.M11 * matrix.M22 - matrix.M12 * matrix.M21));
-        var font = _fonts.Get(fontSize * (scale > 0 ? scale : 1));
+        var font = _fonts.Get(PixelSize(command));
         var spacing = _fonts.UsesBuiltIn ? fontSize / 10f : 0f;
         var glyphScale = fontSize / font.BaseSize;
         if (_advances.Length < codepoints.Length) _advances = new float[Math.Max(codepoints.Length, _advances.Length * 2)];

@@ -17,6 +17,7 @@ internal sealed class RaylibRenderer : IFrameRenderer
 
     public void Render(Runtime runtime)
     {
+        _gui.Prepare(runtime.GuiCommands);
         var camera = Camera.Main;
         if (camera.IsMissing())
         {

@@ -69,10 +69,12 @@ public sealed partial class LoadDll
         var temp = GetBundlePersPath() + TempSuffix;
         var early = new EarlyUpdate();
         // Where the routine will find the manifests different it asks for proof and bundle first thing; asked for
-        // on the manifest's own worker as its last byte arrives, they do not wait for the routine's next frame.
-        var request = WebRequest.Get(ManifestAddress, ManifestCap, body =>
+        // on the manifest's own worker as its outcome comes, they do not wait for the routine's next frame. A failed
+        // request counts as the routine counts it: the body of an error status, or "" when there was none.
+        var request = WebRequest.Get(ManifestAddress, ManifestCap, (_, body) =>
         {
-            if (!string.Equals(WebRequest.TextOf(body), local, StringComparison.Ordinal)) early.Start(url, temp);
+            var remote = body is null ? "" : WebRequest.TextOf(body);
+            if (!string.Equals(remote, local, StringComparison.Ordinal)) early.Start(url, temp);
         });
         var seen = false;
         try

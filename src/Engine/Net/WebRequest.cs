@@ -124,7 +124,19 @@ public sealed class WebRequest : AsyncOperation
     public static WebRequest Get(string url, long? maxResponseBytes, Action<byte[]> arrived)
     {
         ArgumentNullException.ThrowIfNull(arrived);
-        return Start(url, maxResponseBytes, null, (body, _) => arrived(body));
+        return Start(url, maxResponseBytes, null, Succeeded((body, _) => arrived(body)));
+    }
+
+    /// <summary>
+    /// <see cref="Get(string, long?)"/>, and <paramref name="ended"/> runs once the transfer has its outcome, success or
+    /// not, with that outcome and the body the request will hold as <see cref="Data"/> (an error status's too; null when
+    /// there was none, and when <see cref="LimitTo"/> cuts the request afterwards), on the transfer's worker thread before the outcome is posted, as the success-only overload runs
+    /// its own. It does not run once the request is aborted.
+    /// </summary>
+    public static WebRequest Get(string url, long? maxResponseBytes, Action<WebRequestResult, byte[]?> ended)
+    {
+        ArgumentNullException.ThrowIfNull(ended);
+        return Start(url, maxResponseBytes, null, outcome => ended(outcome.Result, outcome.Data));
     }
 
     /// <summary>
@@ -147,10 +159,15 @@ public sealed class WebRequest : AsyncOperation
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(arrived);
-        return Start(url, maxResponseBytes, path, (body, digest) => arrived(body, digest!));
+        return Start(url, maxResponseBytes, path, Succeeded((body, digest) => arrived(body, digest!)));
     }
 
-    private static WebRequest Start(string url, long? maxResponseBytes, string? path, Action<byte[], string?>? arrived)
+    private static Action<Outcome> Succeeded(Action<byte[], string?> arrived) => outcome =>
+    {
+        if (outcome.Result == WebRequestResult.Success) arrived(outcome.Data!, outcome.Sha256);
+    };
+
+    private static WebRequest Start(string url, long? maxResponseBytes, string? path, Action<Outcome>? ended)
     {
         ArgumentNullException.ThrowIfNull(url);
         var runtime = Runtime.Current;
@@ -164,17 +181,17 @@ public sealed class WebRequest : AsyncOperation
         {
             var outcome = await request.RunAsync(pem).ConfigureAwait(false);
             if (outcome.Result != WebRequestResult.Success) request.RemoveFile();
-            else if (arrived is not null && !request._abort.IsCancellationRequested) RunArrived(runtime, arrived, outcome);
+            if (ended is not null && !request._abort.IsCancellationRequested) RunEnded(runtime, ended, outcome);
             runtime.Post(() => request.Complete(outcome));
         });
         return request;
     }
 
-    private static void RunArrived(Runtime runtime, Action<byte[], string?> arrived, Outcome outcome)
+    private static void RunEnded(Runtime runtime, Action<Outcome> ended, Outcome outcome)
     {
         try
         {
-            arrived(outcome.Data!, outcome.Sha256);
+            ended(outcome);
         }
         catch (Exception e)
         {

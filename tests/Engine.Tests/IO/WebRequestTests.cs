@@ -154,6 +154,50 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.False(doneThen);
     }
 
+    [Theory]
+    [InlineData("/common.manifest")]
+    [InlineData("/missing")]
+    [InlineData("/slow-headers")]
+    [InlineData("closed port")]
+    public void Ended_gets_every_outcome_with_the_body_the_request_keeps_on_the_transfer_thread_before_it_is_done(string path)
+    {
+        var runtime = _f.Start(_server.CertificatePem);
+        var main = Environment.CurrentManagedThreadId;
+        var url = path == "closed port" ? "https://127.0.0.1:1/common.manifest" : _server.BaseUrl + path;
+        (WebRequestResult Result, byte[]? Body)? got = null;
+        var thread = main;
+        var doneThen = true;
+        WebRequest? request = null;
+        request = WebRequest.Get(url, null, (result, body) =>
+        {
+            got = (result, body);
+            thread = Environment.CurrentManagedThreadId;
+            doneThen = request!.IsDone;
+        });
+
+        Finish(runtime, request, path);
+
+        Assert.NotEqual(WebRequestResult.InProgress, request.Result);
+        Assert.Equal((request.Result, request.Data), got);
+        Assert.NotEqual(main, thread);
+        Assert.False(doneThen);
+    }
+
+    [Fact]
+    public void Ended_does_not_run_for_an_aborted_request()
+    {
+        var runtime = _f.Start(_server.CertificatePem);
+        var ran = false;
+        var request = WebRequest.Get(_server.BaseUrl + "/slow-headers", null, (_, _) => ran = true);
+
+        request.Abort();
+        Assert.True(TransferEnds(request, TimeSpan.FromSeconds(5)));
+        runtime.Step(1 / 60f);
+
+        Assert.False(ran);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+    }
+
     [Fact]
     public void What_arrived_throws_is_logged_on_the_main_thread_and_the_request_keeps_its_outcome()
     {

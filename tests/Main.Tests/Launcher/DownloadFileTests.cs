@@ -94,6 +94,35 @@ public sealed class DownloadFileTests(TestContentServer server) : IDisposable
         Assert.Single(server.Requests, p => p.EndsWith("/common", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(TestContentServer.Answer.Drop, false)]
+    [InlineData(TestContentServer.Answer.NotFound, false)]
+    [InlineData(TestContentServer.Answer.Drop, true)]
+    [InlineData(TestContentServer.Answer.ServerError, true)]
+    public void Proof_and_bundle_are_asked_for_as_a_manifest_request_fails_without_waiting_for_a_frame_with_the_same_outcome(
+        TestContentServer.Answer manifest, bool published)
+    {
+        // A fresh install: the built-in manifest is the local one, so a failed request's text differs from it.
+        var newer = published ? _rig.Publish(3) : null;
+        server.Respond("/common.manifest", manifest);
+
+        _rig.Start(frames: 0);
+        _rig.StepFrames(until: () => _rig.Loader?.Budget is not null);
+        LauncherRig.WaitWithoutFrames(() => _rig.Requested("/common") && _rig.Requested("/common.sig"));
+        Assert.False(_rig.Logged("Manifest changed"));
+        _rig.Finish();
+
+        Assert.Equal(published ? ["Manifest changed", "Update Common Success"] : ["Manifest changed"],
+            _rig.Log.Lines.Select(l => l.Message).Where(m => m is "Manifest changed" or "Manifest same" or "Update Common Success"));
+        Assert.Equal(published ? "3" : "1", _rig.RanVersion);
+        Assert.True(LoadDll.isLoadCommonSuccess);
+        if (published) Assert.Equal(newer, File.ReadAllBytes(_rig.StoredBundlePath));
+        else Assert.False(File.Exists(_rig.StoredBundlePath));
+        Assert.Equal(published ? (manifest == TestContentServer.Answer.ServerError ? "broken" : "") : null, _rig.StoredManifest);
+        Assert.Single(server.Requests, p => p.EndsWith("/common", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_rig.Persistent, "*.download"));
+    }
+
     [Fact]
     public void Requests_asked_for_early_are_dropped_when_the_update_time_is_spent_as_the_manifest_arrives()
     {

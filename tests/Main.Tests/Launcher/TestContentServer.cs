@@ -27,6 +27,9 @@ public sealed class TestContentServer : IAsyncLifetime
         ServerError,
         Stall,
 
+        /// <summary>The connection closed without an answer.</summary>
+        Drop,
+
         /// <summary>The file's headers at once, then its body one byte every 100 ms.</summary>
         Trickle,
 
@@ -106,6 +109,9 @@ public sealed class TestContentServer : IAsyncLifetime
                 case Answer.ServerError:
                     context.Response.StatusCode = 500;
                     await context.Response.WriteAsync("broken");
+                    return;
+                case Answer.Drop:
+                    context.Abort();
                     return;
                 case Answer.Trickle:
                     await Trickle(context, path);
