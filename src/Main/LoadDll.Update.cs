@@ -116,15 +116,39 @@ public sealed partial class LoadDll
         private UpdateRequests(string url, string temp)
         {
             _url = url;
-            // The proof first, so that it usually takes the connection the manifest came on and passes soon: until then
-            // only the runtime's response cap bounds the bundle.
-            Proof = WebRequest.Get(url + ".sig", BundleProof.MaxBytes);
-            Bundle = WebRequest.Download(url, temp, null, Arrived);
+            // The proof first, so that it usually takes the connection the manifest came on. As it arrives, the length
+            // it gives caps the bundle at once, on its worker, however late the routine's next frame comes: unchecked
+            // yet, but a proof that does not pass fails the update anyway, and one that passes gives the true length.
+            Proof = WebRequest.Get(url + ".sig", BundleProof.MaxBytes, CapBundle);
+            var bundle = WebRequest.Download(url, temp, null, Arrived);
+            // Full fences on both sides, so that this or CapBundle (or both) sees the other's write.
+            Interlocked.Exchange(ref _bundle, bundle);
+            if (Interlocked.Read(ref _declared) is var declared and >= 0) bundle.LowerCap(declared);
+        }
+
+        private WebRequest? _bundle;
+        private long _declared = -1;
+
+        private void CapBundle(byte[] proof)
+        {
+            long length;
+            try
+            {
+                length = BundleProof.Read(proof).Payload.Length;
+            }
+            catch (BundleProofFormatException)
+            {
+                return; // refused by the routine with its reason
+            }
+            if (length < 0) return;
+            Interlocked.Exchange(ref _declared, length);
+            // Null while the constructor has not made it yet; it then applies the length itself.
+            Volatile.Read(ref _bundle)?.LowerCap(length);
         }
 
         public WebRequest Proof { get; }
 
-        public WebRequest Bundle { get; }
+        public WebRequest Bundle => _bundle!;
 
         public static UpdateRequests Start(string url, string temp) => new(url, temp);
 

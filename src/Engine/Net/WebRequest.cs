@@ -220,8 +220,10 @@ public sealed class WebRequest : AsyncOperation
     public void LimitTo(long maxResponseBytes)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxResponseBytes);
-        if (maxResponseBytes >= MaxResponseBytes) return;
-        Interlocked.Exchange(ref _cap, maxResponseBytes);
+        // Equal is not ignored: the cap may have been lowered to it from a worker (LowerCap), which fails only at
+        // the transfer's next read; what is already past it fails here.
+        if (maxResponseBytes > MaxResponseBytes) return;
+        LowerCap(maxResponseBytes);
         if (_done)
         {
             if (Result == WebRequestResult.Success && Data!.Length > maxResponseBytes) FailAfterwards(OverCap((int)ResponseCode));
@@ -231,6 +233,23 @@ public sealed class WebRequest : AsyncOperation
         {
             _abort.Cancel();
             Complete(OverCap(0));
+        }
+    }
+
+    /// <summary>
+    /// Lowers the response cap from any thread (a higher value is ignored): the transfer fails as over the cap at
+    /// its next read past it, without waiting for the main thread. <see cref="LimitTo"/> also fails what is past
+    /// it already.
+    /// </summary>
+    public void LowerCap(long maxResponseBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxResponseBytes);
+        var current = Interlocked.Read(ref _cap);
+        while (maxResponseBytes < current)
+        {
+            var seen = Interlocked.CompareExchange(ref _cap, maxResponseBytes, current);
+            if (seen == current) return;
+            current = seen;
         }
     }
 

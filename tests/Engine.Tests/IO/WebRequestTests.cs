@@ -428,10 +428,12 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("/endless", 20_000)] // already past the new cap: cut at once
-    [InlineData("/endless", 200_000)] // cut when it gets there
-    [InlineData("/trickle", 3)] // announced longer than the new cap: cut when the bytes go past it
-    public void Lowering_the_cap_of_a_download_under_way_cuts_a_body_that_goes_past_it(string path, long cap)
+    [InlineData("/endless", 20_000, false)] // already past the new cap: cut at once
+    [InlineData("/endless", 200_000, false)] // cut when it gets there
+    [InlineData("/trickle", 3, false)] // announced longer than the new cap: cut when the bytes go past it
+    [InlineData("/endless", 20_000, true)] // lowered from a worker: cut at the transfer's next read
+    [InlineData("/endless", 200_000, true)]
+    public void Lowering_the_cap_of_a_download_under_way_cuts_a_body_that_goes_past_it(string path, long cap, bool fromWorker)
     {
         WebRequest.HeaderTimeout = WebRequest.BodyTimeout = TimeSpan.FromMinutes(1);
         var target = _f.Path("common.download");
@@ -441,7 +443,8 @@ public sealed class WebRequestTests : IAsyncLifetime
         while (request.DownloadedBytes <= Math.Min(cap, 30_000) && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Yield();
         Assert.True(request.DownloadedBytes > Math.Min(cap, 30_000), "the body did not get going");
 
-        request.LimitTo(cap);
+        if (fromWorker) OnAnotherThread(() => request.LowerCap(cap));
+        else request.LimitTo(cap);
 
         // Well before the one-minute deadlines.
         Assert.True(TransferEnds(request, TimeSpan.FromSeconds(20)), "the transfer went on past the cap");
@@ -464,9 +467,19 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.True(File.Exists(target));
 
+        // Lowered from a worker first, the same cap still fails the finished body on the main thread.
+        OnAnotherThread(() => request.LowerCap(Pattern.Length - 1));
+        Assert.Equal(WebRequestResult.Success, request.Result);
         request.LimitTo(Pattern.Length - 1);
         Assert.Equal((WebRequestResult.ConnectionError, (byte[]?)null, (string?)null), (request.Result, request.Data, request.Sha256));
         Assert.False(File.Exists(target));
+    }
+
+    private static void OnAnotherThread(Action action)
+    {
+        var thread = new Thread(() => action());
+        thread.Start();
+        thread.Join();
     }
 
     [Fact]

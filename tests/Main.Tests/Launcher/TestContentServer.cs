@@ -188,6 +188,23 @@ public sealed class TestContentServer : IAsyncLifetime
         var chunk = new byte[64 * 1024];
         try
         {
+            await EndlessBody(context, chunk);
+        }
+        finally
+        {
+            Interlocked.Increment(ref _endlessEnded);
+        }
+    }
+
+    private int _endlessEnded;
+
+    /// <summary>Endless bodies that have ended: cut by the client, or at their own 1 GiB.</summary>
+    public int EndlessEnded => Volatile.Read(ref _endlessEnded);
+
+    private async Task EndlessBody(HttpContext context, byte[] chunk)
+    {
+        try
+        {
             // Ends by itself after 1 GiB, past any cap a client should have.
             for (var i = 0; i < 16 * 1024 && !context.RequestAborted.IsCancellationRequested; i++)
             {

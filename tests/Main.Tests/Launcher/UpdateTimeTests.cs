@@ -113,4 +113,25 @@ public sealed class UpdateTimeTests(TestContentServer server) : IDisposable
         // socket buffers held when the reader stopped, far below the 256 MiB cap of a response.
         Assert.InRange(server.Sent, 1, 32L * 1024 * 1024);
     }
+
+    [Fact]
+    public void An_endless_bundle_body_is_cut_as_its_proof_arrives_however_late_the_next_frame_comes()
+    {
+        _rig.Store(2);
+        _rig.Publish(3);
+        server.Respond("/common", TestContentServer.Answer.Endless);
+        var endedBefore = server.EndlessEnded;
+
+        _rig.Start(frames: 0);
+        // Up to the frame that asks for the manifest; from then on no frame runs until the body has been cut.
+        _rig.StepFrames(until: () => _rig.Loader?.Budget is not null);
+        LauncherRig.WaitWithoutFrames(() => server.EndlessEnded > endedBefore);
+
+        Assert.InRange(server.Sent, 1, 32L * 1024 * 1024);
+        _rig.Finish();
+        Assert.Equal("2", _rig.RanVersion);
+        Assert.False(_rig.Logged("Update Common Success"));
+        Assert.Equal(2, _rig.StoredVersion);
+        Assert.Empty(Directory.GetFiles(_rig.Persistent, "*.download"));
+    }
 }
