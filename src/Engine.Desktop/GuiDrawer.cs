@@ -21,32 +21,31 @@ internal sealed class GuiDrawer
     /// <summary>True once some label's text has been drawn.</summary>
     public bool DrewText { get; private set; }
 
-    public void Draw(List<GuiCommand> commands)
-    {
-        if (commands.Count == 0) return;
-        if (_codepoints.Count > 4096) _codepoints.Clear();
-        // Every text first, so the atlases are rebuilt at most once this frame.
-        foreach (var command in commands) _fonts.Require(CodepointsOf(command.Text));
-        // Only at start, when the font lookup has not finished: the labels come a frame later.
-        if (!_fonts.Ready) return;
-        foreach (var command in commands) DrawLabel(command);
-    }
-
     /// <summary>
-    /// Called with the frame's labels before its sprites are drawn: the atlases they will need start being
-    /// rasterised on workers meanwhile, so drawing them only uploads.
+    /// Called with the frame's labels before its sprites are drawn: every text's code points first, so the atlases
+    /// are rebuilt at most once this frame, and the atlases the labels will need start being rasterised on workers
+    /// meanwhile, so drawing them only uploads.
     /// </summary>
     public void Prepare(List<GuiCommand> commands)
     {
-        if (commands.Count == 0 || !_fonts.Ready) return;
+        if (commands.Count == 0) return;
+        if (_codepoints.Count > 4096) _codepoints.Clear();
+        foreach (var command in commands) _fonts.Require(CodepointsOf(command.Text));
+        if (!_fonts.Ready) return;
         _sizes.Clear();
         foreach (var command in commands)
         {
-            if (CodepointsOf(command.Text).Length == 0) continue;
-            _fonts.Require(CodepointsOf(command.Text));
-            _sizes.Add(PixelSize(command));
+            if (CodepointsOf(command.Text).Length > 0) _sizes.Add(PixelSize(command));
         }
         _fonts.Prepare(_sizes);
+    }
+
+    /// <summary>Draws the labels <see cref="Prepare"/> was given this frame.</summary>
+    public void Draw(List<GuiCommand> commands)
+    {
+        // Only at start, when the font lookup has not finished: the labels come a frame later.
+        if (commands.Count == 0 || !_fonts.Ready) return;
+        foreach (var command in commands) DrawLabel(command);
     }
 
     /// <summary>The size a label's glyphs are rasterised at: its font size on screen, so scaled labels stay sharp.</summary>

@@ -39,22 +39,14 @@ internal static class WebClients
         await trust.ConfigureAwait(false);
     }
 
-    private static Task? _systemTrust;
+    private static readonly Lazy<Task> SystemTrust = new(() => Task.Run(BuildSystemChainOnce));
 
     /// <summary>
     /// Starts, once per process, the chain engine's first build: it reads the whole system trust store, every
     /// certificate file of it (over 100 ms), with an extra trusted certificate as well, and every handshake's
     /// check waits for it. It needs no setting, so a host can start it before it has read any.
     /// </summary>
-    public static Task WarmSystemTrust()
-    {
-        var started = Volatile.Read(ref _systemTrust);
-        if (started is not null) return started;
-        var task = new Task(BuildSystemChainOnce);
-        if (Interlocked.CompareExchange(ref _systemTrust, task, null) is { } other) return other;
-        task.Start(TaskScheduler.Default);
-        return task;
-    }
+    public static Task WarmSystemTrust() => SystemTrust.Value;
 
     private static void BuildExtraRootChainOnce(string trustedCertificatePem)
     {

@@ -86,16 +86,6 @@ public sealed class WebRequest : AsyncOperation
     /// later than that, since a request made meanwhile contends with it.
     /// </summary>
     public static void Prepare(string? trustedCertificatePem, bool firstRequestFarOff = false) =>
-        PrepareOnWorker(trustedCertificatePem, firstRequestFarOff);
-
-    /// <summary>
-    /// Starts the part of <see cref="Prepare"/> that needs no setting and costs the most: loading the system's
-    /// trust, which every first handshake waits for. A host calls it first thing, before reading its settings.
-    /// </summary>
-    public static void PrepareTrust() => _ = WebClients.WarmSystemTrust().ContinueWith(
-        static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-
-    private static void PrepareOnWorker(string? trustedCertificatePem, bool firstRequestFarOff) =>
         _ = Task.Run(async () =>
         {
             try
@@ -107,6 +97,13 @@ public sealed class WebRequest : AsyncOperation
                 // A bad certificate setting: the first request fails with the reason.
             }
         });
+
+    /// <summary>
+    /// Starts the part of <see cref="Prepare"/> that needs no setting and costs the most: loading the system's
+    /// trust, which every first handshake waits for. A host calls it first thing, before reading its settings.
+    /// </summary>
+    public static void PrepareTrust() => _ = WebClients.WarmSystemTrust().ContinueWith(
+        static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
     /// <summary>
     /// Starts a GET of <paramref name="url"/>. <paramref name="maxResponseBytes"/> lowers the runtime's
