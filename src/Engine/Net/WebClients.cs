@@ -58,6 +58,14 @@ internal static class WebClients
 
     private static void BuildSystemChainOnce()
     {
+        // Opening the system's root store is that load, shared with the chain engine; it goes first, so a handshake
+        // waits for no more than it. The chain built after it readies the chain engine's own code.
+        using (var roots = new X509Store(StoreName.Root, StoreLocation.LocalMachine))
+        {
+            // Opening alone reads nothing yet; the first look at its certificates loads them.
+            roots.Open(OpenFlags.ReadOnly);
+            foreach (var root in roots.Certificates) root.Dispose();
+        }
         using var chain = new X509Chain();
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest("CN=warm-up", key, HashAlgorithmName.SHA256);

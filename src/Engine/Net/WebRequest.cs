@@ -13,7 +13,7 @@ namespace Engine;
 public sealed class WebRequest : AsyncOperation
 {
     private const int MaxRedirects = 5;
-    private const int SinkSlice = 1 << 20;
+    private const int SinkSlice = 1 << 18;
 
     private readonly CancellationTokenSource _abort = new();
     private bool _done;
@@ -465,7 +465,13 @@ public sealed class WebRequest : AsyncOperation
             _behind = Task.Run(() => Write(bytes.Span));
         }
 
-        private FileStream Open() => new(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        private FileStream Open()
+        {
+            // Made new rather than truncated: on ext4 a file truncated and rewritten is flushed as it is closed,
+            // which costs milliseconds right after the last byte.
+            System.IO.File.Delete(path);
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        }
 
         /// <summary>Closes the complete file (made empty for an empty body) and gives the body's digest.</summary>
         public async ValueTask<string> FinishAsync()

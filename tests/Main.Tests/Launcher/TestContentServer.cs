@@ -51,6 +51,9 @@ public sealed class TestContentServer : IAsyncLifetime
     /// <summary>Paths requested since <see cref="Reset"/>, in order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>The connection each request since <see cref="Reset"/> came on, by path, in order.</summary>
+    public ConcurrentQueue<(string Path, string Connection)> Connections { get; } = new();
+
     /// <summary>Body bytes handed to the connection for trickling and endless answers since <see cref="Reset"/>.</summary>
     public long Sent => Interlocked.Read(ref _sent);
 
@@ -66,6 +69,7 @@ public sealed class TestContentServer : IAsyncLifetime
         _held.TrySetResult();
         _held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Requests.Clear();
+        Connections.Clear();
         Interlocked.Exchange(ref _sent, 0);
     }
 
@@ -98,6 +102,7 @@ public sealed class TestContentServer : IAsyncLifetime
     {
         var path = context.Request.Path.Value ?? "/";
         Requests.Enqueue(path);
+        Connections.Enqueue((path, context.Connection.Id));
         foreach (var (end, answer) in _answers)
         {
             if (!path.EndsWith(end, StringComparison.Ordinal)) continue;
