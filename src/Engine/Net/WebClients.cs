@@ -39,7 +39,7 @@ internal static class WebClients
         await trust.ConfigureAwait(false);
     }
 
-    private static readonly Lazy<Task> SystemTrust = new(() => Task.Run(BuildSystemChainOnce));
+    private static readonly Lazy<Task> SystemTrust = new(() => Task.Run(BuildSystemChainOnceAsync));
 
     /// <summary>
     /// Starts, once per process, the chain engine's first build: it reads the whole system trust store, every
@@ -56,8 +56,11 @@ internal static class WebClients
         chain.Build(root);
     }
 
-    private static void BuildSystemChainOnce()
+    private static async Task BuildSystemChainOnceAsync()
     {
+        // The certificate the chain is built for is made beside the load, not after it: a handshake that comes as
+        // the load ends would otherwise wait for its making too.
+        var made = Task.Run(MakeWarmUpCertificate);
         // Opening the system's root store is that load, shared with the chain engine; it goes first, so a handshake
         // waits for no more than it. The chain built after it readies the chain engine's own code.
         using (var roots = new X509Store(StoreName.Root, StoreLocation.LocalMachine))
@@ -66,12 +69,17 @@ internal static class WebClients
             roots.Open(OpenFlags.ReadOnly);
             foreach (var root in roots.Certificates) root.Dispose();
         }
+        using var cert = await made.ConfigureAwait(false);
         using var chain = new X509Chain();
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest("CN=warm-up", key, HashAlgorithmName.SHA256);
-        using var cert = request.CreateSelfSigned(DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddYears(100));
         chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
         chain.Build(cert);
+    }
+
+    private static X509Certificate2 MakeWarmUpCertificate()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=warm-up", key, HashAlgorithmName.SHA256);
+        return request.CreateSelfSigned(DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddYears(100));
     }
 
     /// <summary>
