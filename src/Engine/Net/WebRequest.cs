@@ -305,6 +305,21 @@ public sealed class WebRequest : AsyncOperation
         }
     }
 
+    /// <summary>
+    /// A GET of <paramref name="uri"/> through <paramref name="client"/> as a request made here fetches it, to ready that
+    /// code before the first real request needs it: the length of a successful body, else -1. <paramref name="token"/>
+    /// aborts it.
+    /// </summary>
+    internal static async Task<int> FetchOnceAsync(HttpClient client, Uri uri, CancellationToken token)
+    {
+        var request = new WebRequest(uri.OriginalString, long.MaxValue, file: null);
+        await using (token.Register(request._abort.Cancel))
+        {
+            var outcome = await request.FetchAsync(client, uri).ConfigureAwait(false);
+            return outcome.Result == WebRequestResult.Success ? outcome.Data!.Length : -1;
+        }
+    }
+
     private async Task<Outcome> FetchAsync(HttpClient client, Uri uri)
     {
         for (var hop = 0; ; hop++)
