@@ -16,6 +16,9 @@ public sealed class WebRequest : AsyncOperation
     private const int SinkSlice = 1 << 18;
 
     private readonly CancellationTokenSource _abort = new();
+
+    // Held while the file is made and while the transfer is cancelled, so that no file is made once it is.
+    private readonly Lock _fileGate = new();
     private bool _done;
     private string? _text;
     private long _received;
@@ -177,7 +180,8 @@ public sealed class WebRequest : AsyncOperation
         request.Transfer = Task.Run(async () =>
         {
             var outcome = await request.RunAsync(pem).ConfigureAwait(false);
-            if (outcome.Result != WebRequestResult.Success) request.RemoveFile();
+            // Cancelled as its last byte came, a transfer can still succeed: what it wrote is dropped with it.
+            if (outcome.Result != WebRequestResult.Success || request._abort.IsCancellationRequested) request.RemoveFile();
             if (ended is not null && !request._abort.IsCancellationRequested) RunEnded(runtime, ended, outcome);
             runtime.Post(() => request.Complete(outcome));
         });
@@ -203,7 +207,7 @@ public sealed class WebRequest : AsyncOperation
     public void Abort()
     {
         if (_done) return;
-        _abort.Cancel();
+        CancelTransfer();
         Complete(Fail(WebRequestResult.ConnectionError, "aborted"));
         // The transfer removes its file once it sees the abort; this covers one that had already finished.
         RemoveFile();
@@ -228,7 +232,7 @@ public sealed class WebRequest : AsyncOperation
         }
         if (DownloadedBytes > maxResponseBytes)
         {
-            _abort.Cancel();
+            CancelTransfer();
             Complete(OverCap(0));
         }
     }
@@ -248,6 +252,12 @@ public sealed class WebRequest : AsyncOperation
             if (seen == current) return;
             current = seen;
         }
+    }
+
+    /// <summary>Cancels the transfer; a file it made before is the caller's to remove, and it makes none after.</summary>
+    private void CancelTransfer()
+    {
+        lock (_fileGate) _abort.Cancel();
     }
 
     private void FailAfterwards(Outcome outcome)
@@ -372,7 +382,7 @@ public sealed class WebRequest : AsyncOperation
         if (announced > MaxResponseBytes) return OverCap(code);
         using var deadline = Deadline(BodyTimeout);
         // Only a body that is the answer goes to the file.
-        var sink = File is not null && code < 400 ? new Sink(File) : null;
+        var sink = File is not null && code < 400 ? new Sink(File, this) : null;
         var kept = false;
         try
         {
@@ -444,7 +454,7 @@ public sealed class WebRequest : AsyncOperation
     }
 
     /// <summary>The file a download streams to, and the hash of what went into it.</summary>
-    private sealed class Sink(string path) : IAsyncDisposable
+    private sealed class Sink(string path, WebRequest owner) : IAsyncDisposable
     {
         private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         private FileStream? _file;
@@ -482,10 +492,15 @@ public sealed class WebRequest : AsyncOperation
 
         private FileStream Open()
         {
-            // Made new rather than truncated: on ext4 a file truncated and rewritten is flushed as it is closed,
-            // which costs milliseconds right after the last byte.
-            System.IO.File.Delete(path);
-            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            lock (owner._fileGate)
+            {
+                // Not after an abort, which removes only a file made before it.
+                owner._abort.Token.ThrowIfCancellationRequested();
+                // Made new rather than truncated: on ext4 a file truncated and rewritten is flushed as it is closed,
+                // which costs milliseconds right after the last byte.
+                System.IO.File.Delete(path);
+                return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            }
         }
 
         /// <summary>Closes the complete file (made empty for an empty body) and gives the body's digest.</summary>
@@ -511,9 +526,9 @@ public sealed class WebRequest : AsyncOperation
             {
                 await _behind.ConfigureAwait(false);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
             {
-                // Already the reason the transfer failed, or after it failed for another.
+                // Already the reason the transfer failed, or after it failed for another (an abort among them).
             }
             _hash.Dispose();
             if (_file is not null) await _file.DisposeAsync().ConfigureAwait(false);
@@ -538,7 +553,7 @@ public sealed class WebRequest : AsyncOperation
             await file.ReadExactlyAsync(data).ConfigureAwait(false);
             Interlocked.Add(ref _received, data.Length);
             if (File is null) return new Outcome(WebRequestResult.Success, 200, data, null, false);
-            await using var sink = new Sink(File);
+            await using var sink = new Sink(File, this);
             sink.Write(data);
             return new Outcome(WebRequestResult.Success, 200, data, null, false, await sink.FinishAsync().ConfigureAwait(false));
         }

@@ -213,8 +213,9 @@ public sealed class TestContentServer : IAsyncLifetime
             // Ends by itself after 1 GiB, past any cap a client should have.
             for (var i = 0; i < 16 * 1024 && !context.RequestAborted.IsCancellationRequested; i++)
             {
-                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+                // Counted as handed over: a client that cuts the body at once may close before the write completes.
                 Interlocked.Add(ref _sent, chunk.Length);
+                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException)
