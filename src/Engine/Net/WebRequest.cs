@@ -392,6 +392,7 @@ public sealed class WebRequest : AsyncOperation
             {
                 // Every byte is written before the array is handed out, so zeroing megabytes first is wasted.
                 data = GC.AllocateUninitializedArray<byte>(checked((int)length));
+                if (data.Length >= FaultAheadFrom) _ = FaultInAhead(data);
                 var read = 0;
                 var written = 0;
                 while (read < data.Length)
@@ -452,6 +453,20 @@ public sealed class WebRequest : AsyncOperation
             }
         }
     }
+
+    private const int FaultAheadFrom = 1 << 20;
+
+    /// <summary>
+    /// Maps the pages of a large body's fresh array on another worker, from the front, running ahead of the reader
+    /// that fills it: otherwise every first write to a page stops the reader for the page fault (some 10 ms for
+    /// 20 MiB). A compare-exchange of zero for zero never changes a byte, whatever the reader wrote there already.
+    /// </summary>
+    private static Task FaultInAhead(byte[] data) => Task.Run(() =>
+    {
+        const int page = 4096;
+        for (var i = 0; i + sizeof(int) <= data.Length; i += page)
+            Interlocked.CompareExchange(ref System.Runtime.CompilerServices.Unsafe.As<byte, int>(ref data[i]), 0, 0);
+    });
 
     /// <summary>The file a download streams to, and the hash of what went into it.</summary>
     private sealed class Sink(string path, WebRequest owner) : IAsyncDisposable
