@@ -1,4 +1,5 @@
 using System.Collections;
+using System.IO.Compression;
 using System.Text;
 using Engine;
 using Main.Launch;
@@ -146,10 +147,44 @@ public sealed partial class LoadDll
         {
             lock (_gate)
             {
-                if (!_aborted) _bundle ??= WebRequest.Download(_url, _temp, length, Arrived);
+                if (!_aborted && _bundle is null)
+                {
+                    _bundle = WebRequest.Download(_url, _temp, length, Arrived);
+                    _ = Task.Run(ReadArchiveOnce);
+                }
                 return _bundle;
             }
         }
+
+        /// <summary>
+        /// Makes a small archive of one packed entry in memory, checks it and reads its entry, once per process, while
+        /// the bundle streams: the archive check and the inflating of the script asset then run warm after the last
+        /// byte (some 2-3 ms of code run for the first time otherwise, on the transfer thread and the main thread).
+        /// </summary>
+        private static void ReadArchiveOnce()
+        {
+            if (Interlocked.Exchange(ref _archiveCodeRead, 1) != 0) return;
+            try
+            {
+                var packed = new MemoryStream();
+                using (var zip = new ZipArchive(packed, ZipArchiveMode.Create, leaveOpen: true))
+                {
+                    using var entry = zip.CreateEntry("warm-up.bytes", CompressionLevel.Optimal).Open();
+                    entry.Write(new byte[4096]);
+                }
+                var bytes = packed.ToArray();
+                Engine.Bundle.CheckArchive(bytes, "warm-up").Dispose();
+                using var read = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+                using var inflating = read.Entries[0].Open();
+                inflating.ReadExactly(new byte[4096]);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                // Only readying; the bundle itself is read and checked as always.
+            }
+        }
+
+        private static int _archiveCodeRead;
 
         public WebRequest Proof { get; }
 
