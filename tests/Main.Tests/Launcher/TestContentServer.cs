@@ -215,7 +215,10 @@ public sealed class TestContentServer : IAsyncLifetime
             {
                 // Counted as handed over: a client that cuts the body at once may close before the write completes.
                 Interlocked.Add(ref _sent, chunk.Length);
-                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+                // Once the connection is gone its writes complete without sending, a little before the request counts
+                // as aborted: the writer's result says so at once.
+                var written = await context.Response.BodyWriter.WriteAsync(chunk, context.RequestAborted);
+                if (written.IsCompleted || written.IsCanceled) break;
             }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException)
