@@ -1,4 +1,5 @@
 using System.Collections;
+using System.IO.Compression;
 using System.Text;
 using Engine;
 using Main.Launch;
@@ -110,45 +111,88 @@ public sealed partial class LoadDll
     private sealed class UpdateRequests
     {
         private readonly string _url;
+        private readonly string _temp;
+        private readonly Lock _gate = new();
         private volatile BundleProofPayload? _passed;
         private CheckedArchive? _archive;
+        private WebRequest? _bundle;
+        private bool _aborted;
 
         private UpdateRequests(string url, string temp)
         {
             _url = url;
-            // The proof first, so that it usually takes the connection the manifest came on. As it arrives, the length
-            // it gives caps the bundle at once, on its worker, however late the routine's next frame comes: unchecked
-            // yet, but a proof that does not pass fails the update anyway, and one that passes gives the true length.
-            Proof = WebRequest.Get(url + ".sig", BundleProof.MaxBytes, CapBundle);
-            var bundle = WebRequest.Download(url, temp, null, Arrived);
-            // Full fences on both sides, so that this or CapBundle (or both) sees the other's write.
-            Interlocked.Exchange(ref _bundle, bundle);
-            if (Interlocked.Read(ref _declared) is var declared and >= 0) bundle.LowerCap(declared);
+            _temp = temp;
+            // The proof first, and the bundle as soon as the proof's transfer has ended, from its worker: so both
+            // come on the connection the manifest came on, one after the other, with no second handshake, and the
+            // length a proof that arrived gives caps the bundle from its first byte. Unchecked yet, but a proof that
+            // does not pass fails the update anyway, and one that passes gives the true length.
+            Proof = WebRequest.Get(url + ".sig", BundleProof.MaxBytes, (result, proof) =>
+                StartBundle(result == WebRequestResult.Success && proof is not null ? DeclaredLength(proof) : null));
         }
 
-        private WebRequest? _bundle;
-        private long _declared = -1;
-
-        private void CapBundle(byte[] proof)
+        private static long? DeclaredLength(byte[] proof)
         {
-            long length;
             try
             {
-                length = BundleProof.Read(proof).Payload.Length;
+                return BundleProof.Read(proof).Payload.Length is var length and >= 0 ? length : null;
             }
             catch (BundleProofFormatException)
             {
-                return; // refused by the routine with its reason
+                return null; // refused by the routine with its reason
             }
-            if (length < 0) return;
-            Interlocked.Exchange(ref _declared, length);
-            // Null while the constructor has not made it yet; it then applies the length itself.
-            Volatile.Read(ref _bundle)?.LowerCap(length);
         }
+
+        /// <summary>Starts the bundle download once, capped at <paramref name="length"/> when known; null once aborted.</summary>
+        private WebRequest? StartBundle(long? length)
+        {
+            lock (_gate)
+            {
+                if (!_aborted && _bundle is null)
+                {
+                    _bundle = WebRequest.Download(_url, _temp, length, Arrived);
+                    _ = Task.Run(ReadArchiveOnce);
+                }
+                return _bundle;
+            }
+        }
+
+        /// <summary>
+        /// Makes a small archive of one packed entry in memory, checks it and reads its entry, once per process, while
+        /// the bundle streams: the archive check and the inflating of the script asset then run warm after the last
+        /// byte (some 2-3 ms of code run for the first time otherwise, on the transfer thread and the main thread).
+        /// </summary>
+        private static void ReadArchiveOnce()
+        {
+            if (Interlocked.Exchange(ref _archiveCodeRead, 1) != 0) return;
+            try
+            {
+                var packed = new MemoryStream();
+                using (var zip = new ZipArchive(packed, ZipArchiveMode.Create, leaveOpen: true))
+                {
+                    using var entry = zip.CreateEntry("warm-up.bytes", CompressionLevel.Optimal).Open();
+                    entry.Write(new byte[4096]);
+                }
+                var bytes = packed.ToArray();
+                Engine.Bundle.CheckArchive(bytes, "warm-up").Dispose();
+                using var read = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+                using var inflating = read.Entries[0].Open();
+                inflating.ReadExactly(new byte[4096]);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                // Only readying; the bundle itself is read and checked as always.
+            }
+        }
+
+        private static int _archiveCodeRead;
 
         public WebRequest Proof { get; }
 
-        public WebRequest Bundle => _bundle!;
+        /// <summary>
+        /// The bundle download, capped at <paramref name="length"/>: the one the proof's arrival started, else (its
+        /// start failed on the worker) started here.
+        /// </summary>
+        public WebRequest BundleOf(long length) => StartBundle(length)!;
 
         public static UpdateRequests Start(string url, string temp) => new(url, temp);
 
@@ -168,7 +212,13 @@ public sealed partial class LoadDll
         public void Abort()
         {
             Proof.Abort();
-            Bundle.Abort();
+            WebRequest? bundle;
+            lock (_gate)
+            {
+                _aborted = true;
+                bundle = _bundle;
+            }
+            bundle?.Abort();
             Interlocked.Exchange(ref _archive, null)?.Dispose();
         }
 
@@ -222,7 +272,6 @@ public sealed partial class LoadDll
         var requests = _early ?? UpdateRequests.Start(url, temp);
         _early = null;
         var proofRequest = requests.Proof;
-        var bundleRequest = requests.Bundle;
         var stored = false;
         try
         {
@@ -238,6 +287,7 @@ public sealed partial class LoadDll
             }
             requests.Passed(signed.Payload!);
             ProofPassed = true;
+            var bundleRequest = requests.BundleOf(signed.Payload!.Length);
             bundleRequest.LimitTo(signed.Payload!.Length);
 
             yield return Budget.Await(bundleRequest);

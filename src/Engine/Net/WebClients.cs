@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
@@ -35,11 +36,88 @@ internal static class WebClients
             : system.ContinueWith(_ => BuildExtraRootChainOnce(trustedCertificatePem), CancellationToken.None,
                 TaskContinuationOptions.None, TaskScheduler.Default);
         For(trustedCertificatePem);
+        var exchange = ExchangeOnce();
         if (runPipeline) await RunPipelineOnce().ConfigureAwait(false);
         await trust.ConfigureAwait(false);
+        await exchange.ConfigureAwait(false);
     }
 
-    private static readonly Lazy<Task> SystemTrust = new(() => Task.Run(BuildSystemChainOnce));
+    /// <summary>
+    /// Two requests on one connection, in plain HTTP, to a responder of this process's own on loopback, through the
+    /// code the real requests take: the socket engine's first connect, the HTTP exchange, the body's read and the
+    /// reuse of a connection are then ready when the first real request needs them, rather than paid for after its
+    /// connection is accepted. Nothing leaves the machine: the client connects only to that responder. It needs no
+    /// certificate, so it waits for nothing the trust load does. True when both answers came whole; a failure is
+    /// otherwise ignored.
+    /// </summary>
+    internal static async Task<bool> ExchangeOnce()
+    {
+        try
+        {
+            using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            listener.Listen(1);
+            var responder = new DnsEndPoint(IPAddress.Loopback.ToString(), ((IPEndPoint)listener.LocalEndPoint!).Port);
+            var answering = AnswerTwiceAsync(listener, deadline.Token);
+            using var handler = new SocketsHttpHandler
+            {
+                AllowAutoRedirect = false,
+                AutomaticDecompression = DecompressionMethods.None,
+                ConnectCallback = async (_, token) =>
+                {
+                    var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                    try
+                    {
+                        await socket.ConnectAsync(responder, token).ConfigureAwait(false);
+                        return new NetworkStream(socket, ownsSocket: true);
+                    }
+                    catch
+                    {
+                        socket.Dispose();
+                        throw;
+                    }
+                },
+            };
+            using var client = new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+            var uri = new Uri("http://warm-up.invalid/");
+            var whole = true;
+            for (var i = 0; i < 2; i++) whole &= await WebRequest.FetchOnceAsync(client, uri, deadline.Token).ConfigureAwait(false) == ExchangeBody;
+            await answering.ConfigureAwait(false);
+            return whole;
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or HttpRequestException)
+        {
+            // The real requests then pay for it themselves.
+            return false;
+        }
+    }
+
+    private const int ExchangeBody = 64 * 1024;
+
+    private static readonly byte[] ExchangeAnswer =
+        [.. Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {ExchangeBody}\r\n\r\n"), .. new byte[ExchangeBody]];
+
+    private static async Task AnswerTwiceAsync(Socket listener, CancellationToken token)
+    {
+        using var socket = await listener.AcceptAsync(token).ConfigureAwait(false);
+        var head = new byte[4096];
+        for (var i = 0; i < 2; i++)
+        {
+            // A GET ends with its blank line.
+            var read = 0;
+            while (!head.AsSpan(0, read).EndsWith("\r\n\r\n"u8))
+            {
+                if (read == head.Length) return;
+                var n = await socket.ReceiveAsync(head.AsMemory(read), token).ConfigureAwait(false);
+                if (n == 0) return;
+                read += n;
+            }
+            await socket.SendAsync(ExchangeAnswer, token).ConfigureAwait(false);
+        }
+    }
+
+    private static readonly Lazy<Task> SystemTrust = new(() => Task.Run(BuildSystemChainOnceAsync));
 
     /// <summary>
     /// Starts, once per process, the chain engine's first build: it reads the whole system trust store, every
@@ -56,14 +134,30 @@ internal static class WebClients
         chain.Build(root);
     }
 
-    private static void BuildSystemChainOnce()
+    private static async Task BuildSystemChainOnceAsync()
     {
+        // The certificate the chain is built for is made beside the load, not after it: a handshake that comes as
+        // the load ends would otherwise wait for its making too.
+        var made = Task.Run(MakeWarmUpCertificate);
+        // Opening the system's root store is that load, shared with the chain engine; it goes first, so a handshake
+        // waits for no more than it. The chain built after it readies the chain engine's own code.
+        using (var roots = new X509Store(StoreName.Root, StoreLocation.LocalMachine))
+        {
+            // Opening alone reads nothing yet; the first look at its certificates loads them.
+            roots.Open(OpenFlags.ReadOnly);
+            foreach (var root in roots.Certificates) root.Dispose();
+        }
+        using var cert = await made.ConfigureAwait(false);
         using var chain = new X509Chain();
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest("CN=warm-up", key, HashAlgorithmName.SHA256);
-        using var cert = request.CreateSelfSigned(DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddYears(100));
         chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
         chain.Build(cert);
+    }
+
+    private static X509Certificate2 MakeWarmUpCertificate()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=warm-up", key, HashAlgorithmName.SHA256);
+        return request.CreateSelfSigned(DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch.AddYears(100));
     }
 
     /// <summary>

@@ -13,9 +13,12 @@ namespace Engine;
 public sealed class WebRequest : AsyncOperation
 {
     private const int MaxRedirects = 5;
-    private const int SinkSlice = 1 << 20;
+    private const int SinkSlice = 1 << 18;
 
     private readonly CancellationTokenSource _abort = new();
+
+    // Held while the file is made and while the transfer is cancelled, so that no file is made once it is.
+    private readonly Lock _fileGate = new();
     private bool _done;
     private string? _text;
     private long _received;
@@ -177,7 +180,8 @@ public sealed class WebRequest : AsyncOperation
         request.Transfer = Task.Run(async () =>
         {
             var outcome = await request.RunAsync(pem).ConfigureAwait(false);
-            if (outcome.Result != WebRequestResult.Success) request.RemoveFile();
+            // Cancelled as its last byte came, a transfer can still succeed: what it wrote is dropped with it.
+            if (outcome.Result != WebRequestResult.Success || request._abort.IsCancellationRequested) request.RemoveFile();
             if (ended is not null && !request._abort.IsCancellationRequested) RunEnded(runtime, ended, outcome);
             runtime.Post(() => request.Complete(outcome));
         });
@@ -203,7 +207,7 @@ public sealed class WebRequest : AsyncOperation
     public void Abort()
     {
         if (_done) return;
-        _abort.Cancel();
+        CancelTransfer();
         Complete(Fail(WebRequestResult.ConnectionError, "aborted"));
         // The transfer removes its file once it sees the abort; this covers one that had already finished.
         RemoveFile();
@@ -228,7 +232,7 @@ public sealed class WebRequest : AsyncOperation
         }
         if (DownloadedBytes > maxResponseBytes)
         {
-            _abort.Cancel();
+            CancelTransfer();
             Complete(OverCap(0));
         }
     }
@@ -248,6 +252,12 @@ public sealed class WebRequest : AsyncOperation
             if (seen == current) return;
             current = seen;
         }
+    }
+
+    /// <summary>Cancels the transfer; a file it made before is the caller's to remove, and it makes none after.</summary>
+    private void CancelTransfer()
+    {
+        lock (_fileGate) _abort.Cancel();
     }
 
     private void FailAfterwards(Outcome outcome)
@@ -305,6 +315,21 @@ public sealed class WebRequest : AsyncOperation
         }
     }
 
+    /// <summary>
+    /// A GET of <paramref name="uri"/> through <paramref name="client"/> as a request made here fetches it, to ready that
+    /// code before the first real request needs it: the length of a successful body, else -1. <paramref name="token"/>
+    /// aborts it.
+    /// </summary>
+    internal static async Task<int> FetchOnceAsync(HttpClient client, Uri uri, CancellationToken token)
+    {
+        var request = new WebRequest(uri.OriginalString, long.MaxValue, file: null);
+        await using (token.Register(request._abort.Cancel))
+        {
+            var outcome = await request.FetchAsync(client, uri).ConfigureAwait(false);
+            return outcome.Result == WebRequestResult.Success ? outcome.Data!.Length : -1;
+        }
+    }
+
     private async Task<Outcome> FetchAsync(HttpClient client, Uri uri)
     {
         for (var hop = 0; ; hop++)
@@ -357,7 +382,7 @@ public sealed class WebRequest : AsyncOperation
         if (announced > MaxResponseBytes) return OverCap(code);
         using var deadline = Deadline(BodyTimeout);
         // Only a body that is the answer goes to the file.
-        var sink = File is not null && code < 400 ? new Sink(File) : null;
+        var sink = File is not null && code < 400 ? new Sink(File, this) : null;
         var kept = false;
         try
         {
@@ -367,6 +392,7 @@ public sealed class WebRequest : AsyncOperation
             {
                 // Every byte is written before the array is handed out, so zeroing megabytes first is wasted.
                 data = GC.AllocateUninitializedArray<byte>(checked((int)length));
+                if (data.Length >= FaultAheadFrom) _ = FaultInAhead(data);
                 var read = 0;
                 var written = 0;
                 while (read < data.Length)
@@ -428,8 +454,22 @@ public sealed class WebRequest : AsyncOperation
         }
     }
 
+    private const int FaultAheadFrom = 1 << 20;
+
+    /// <summary>
+    /// Maps the pages of a large body's fresh array on another worker, from the front, running ahead of the reader
+    /// that fills it: otherwise every first write to a page stops the reader for the page fault (some 10 ms for
+    /// 20 MiB). A compare-exchange of zero for zero never changes a byte, whatever the reader wrote there already.
+    /// </summary>
+    private static Task FaultInAhead(byte[] data) => Task.Run(() =>
+    {
+        const int page = 4096;
+        for (var i = 0; i + sizeof(int) <= data.Length; i += page)
+            Interlocked.CompareExchange(ref System.Runtime.CompilerServices.Unsafe.As<byte, int>(ref data[i]), 0, 0);
+    });
+
     /// <summary>The file a download streams to, and the hash of what went into it.</summary>
-    private sealed class Sink(string path) : IAsyncDisposable
+    private sealed class Sink(string path, WebRequest owner) : IAsyncDisposable
     {
         private readonly IncrementalHash _hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         private FileStream? _file;
@@ -465,7 +505,18 @@ public sealed class WebRequest : AsyncOperation
             _behind = Task.Run(() => Write(bytes.Span));
         }
 
-        private FileStream Open() => new(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        private FileStream Open()
+        {
+            lock (owner._fileGate)
+            {
+                // Not after an abort, which removes only a file made before it.
+                owner._abort.Token.ThrowIfCancellationRequested();
+                // Made new rather than truncated: on ext4 a file truncated and rewritten is flushed as it is closed,
+                // which costs milliseconds right after the last byte.
+                System.IO.File.Delete(path);
+                return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+            }
+        }
 
         /// <summary>Closes the complete file (made empty for an empty body) and gives the body's digest.</summary>
         public async ValueTask<string> FinishAsync()
@@ -490,9 +541,9 @@ public sealed class WebRequest : AsyncOperation
             {
                 await _behind.ConfigureAwait(false);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
             {
-                // Already the reason the transfer failed, or after it failed for another.
+                // Already the reason the transfer failed, or after it failed for another (an abort among them).
             }
             _hash.Dispose();
             if (_file is not null) await _file.DisposeAsync().ConfigureAwait(false);
@@ -517,7 +568,7 @@ public sealed class WebRequest : AsyncOperation
             await file.ReadExactlyAsync(data).ConfigureAwait(false);
             Interlocked.Add(ref _received, data.Length);
             if (File is null) return new Outcome(WebRequestResult.Success, 200, data, null, false);
-            await using var sink = new Sink(File);
+            await using var sink = new Sink(File, this);
             sink.Write(data);
             return new Outcome(WebRequestResult.Success, 200, data, null, false, await sink.FinishAsync().ConfigureAwait(false));
         }

@@ -242,6 +242,13 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Readying_the_request_code_gets_both_answers_of_its_loopback_exchange_whole()
+    {
+        // Were they cut or refused, every start would silently pay for that code during its first real request.
+        Assert.True(await WebClients.ExchangeOnce());
+    }
+
+    [Fact]
     public void Extra_certificate_that_did_not_sign_the_server_leaves_it_untrusted()
     {
         using var key = System.Security.Cryptography.ECDsa.Create();

@@ -3,7 +3,7 @@ using Main.Proof;
 namespace Main.Tests.Launcher;
 
 /// <summary>
-/// The bundle streams to a temporary file beside the stored one while its proof is fetched: that file becomes the
+/// The bundle streams to a temporary file beside the stored one once its proof has been fetched: that file becomes the
 /// stored bundle only once the download succeeded and its check passed, and is gone after any failure.
 /// </summary>
 [Collection(LauncherCollection.Name)]
@@ -42,6 +42,22 @@ public sealed class DownloadFileTests(TestContentServer server) : IDisposable
         Assert.Empty(Directory.GetFiles(_rig.Persistent, "*.download"));
         // Cut at the proof's length, or given up at once: nowhere near the response cap of 256 MiB.
         Assert.InRange(server.Sent, 0, 32L * 1024 * 1024);
+    }
+
+    [Fact]
+    public void Proof_and_bundle_follow_the_manifest_on_its_connection_the_proof_first()
+    {
+        _rig.Store(2);
+        var newer = _rig.Publish(3);
+
+        _rig.Start();
+
+        Assert.True(_rig.Logged("Update Common Success"));
+        Assert.Equal(newer, File.ReadAllBytes(_rig.StoredBundlePath));
+        var exchanges = server.Connections.ToArray();
+        Assert.Equal(["/common.manifest", "/common.sig", "/common"], exchanges.Select(e => e.Path[e.Path.LastIndexOf('/')..]));
+        // One handshake for the three: the bundle is asked for once the proof's answer has left the connection free.
+        Assert.Single(exchanges.Select(e => e.Connection).Distinct());
     }
 
     [Theory]

@@ -111,6 +111,7 @@ internal sealed class LauncherRig : IDisposable
         BundleTrust.TrustedKeyPems = [TestKeys.PublicPem];
         UpdateBudget.Limit = UpdateLimit;
         _server.Requests.Clear();
+        _server.Connections.Clear();
         Log = new LogCapture();
         _runtime = new Runtime(new RuntimeOptions
         {

@@ -51,6 +51,9 @@ public sealed class TestContentServer : IAsyncLifetime
     /// <summary>Paths requested since <see cref="Reset"/>, in order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
+    /// <summary>The connection each request since <see cref="Reset"/> came on, by path, in order.</summary>
+    public ConcurrentQueue<(string Path, string Connection)> Connections { get; } = new();
+
     /// <summary>Body bytes handed to the connection for trickling and endless answers since <see cref="Reset"/>.</summary>
     public long Sent => Interlocked.Read(ref _sent);
 
@@ -66,6 +69,7 @@ public sealed class TestContentServer : IAsyncLifetime
         _held.TrySetResult();
         _held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Requests.Clear();
+        Connections.Clear();
         Interlocked.Exchange(ref _sent, 0);
     }
 
@@ -98,6 +102,7 @@ public sealed class TestContentServer : IAsyncLifetime
     {
         var path = context.Request.Path.Value ?? "/";
         Requests.Enqueue(path);
+        Connections.Enqueue((path, context.Connection.Id));
         foreach (var (end, answer) in _answers)
         {
             if (!path.EndsWith(end, StringComparison.Ordinal)) continue;
@@ -208,8 +213,12 @@ public sealed class TestContentServer : IAsyncLifetime
             // Ends by itself after 1 GiB, past any cap a client should have.
             for (var i = 0; i < 16 * 1024 && !context.RequestAborted.IsCancellationRequested; i++)
             {
-                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+                // Counted as handed over: a client that cuts the body at once may close before the write completes.
                 Interlocked.Add(ref _sent, chunk.Length);
+                // Once the connection is gone its writes complete without sending, a little before the request counts
+                // as aborted: the writer's result says so at once.
+                var written = await context.Response.BodyWriter.WriteAsync(chunk, context.RequestAborted);
+                if (written.IsCompleted || written.IsCanceled) break;
             }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException)
