@@ -68,13 +68,16 @@ public sealed partial class LoadDll
         var url = BundleAddress;
         var temp = GetBundlePersPath() + TempSuffix;
         var early = new EarlyUpdate();
+        var ahead = _scriptAhead;
         // Where the routine will find the manifests different it asks for proof and bundle first thing; asked for
         // on the manifest's own worker as its outcome comes, they do not wait for the routine's next frame. A failed
-        // request counts as the routine counts it: the body of an error status, or "" when there was none.
+        // request counts as the routine counts it: the body of an error status, or "" when there was none. Equal
+        // texts, as a failed proof would, leave the built-in bundle to run when nothing is stored.
         var request = WebRequest.Get(ManifestAddress, ManifestCap, (_, body) =>
         {
             var remote = body is null ? "" : WebRequest.TextOf(body);
-            if (!string.Equals(remote, local, StringComparison.Ordinal)) early.Start(url, temp);
+            if (!string.Equals(remote, local, StringComparison.Ordinal)) early.Start(url, temp, ahead);
+            else ahead?.Confirm();
         });
         var seen = false;
         try
@@ -113,13 +116,18 @@ public sealed partial class LoadDll
         private volatile BundleProofPayload? _passed;
         private CheckedArchive? _archive;
 
-        private UpdateRequests(string url, string temp)
+        private UpdateRequests(string url, string temp, ScriptAhead? ahead)
         {
             _url = url;
             // The proof first, so that it usually takes the connection the manifest came on. As it arrives, the length
             // it gives caps the bundle at once, on its worker, however late the routine's next frame comes: unchecked
             // yet, but a proof that does not pass fails the update anyway, and one that passes gives the true length.
-            Proof = WebRequest.Get(url + ".sig", BundleProof.MaxBytes, CapBundle);
+            // A proof that does not come fails the update: the built-in script is then made ready (when nothing is stored).
+            Proof = WebRequest.Get(url + ".sig", BundleProof.MaxBytes, (result, proof) =>
+            {
+                if (result == WebRequestResult.Success && proof is not null) CapBundle(proof);
+                else ahead?.Confirm();
+            });
             var bundle = WebRequest.Download(url, temp, null, Arrived);
             // Full fences on both sides, so that this or CapBundle (or both) sees the other's write.
             Interlocked.Exchange(ref _bundle, bundle);
@@ -150,7 +158,7 @@ public sealed partial class LoadDll
 
         public WebRequest Bundle => _bundle!;
 
-        public static UpdateRequests Start(string url, string temp) => new(url, temp);
+        public static UpdateRequests Start(string url, string temp, ScriptAhead? ahead) => new(url, temp, ahead);
 
         /// <summary>The proof passed: bytes of its length and digest may be read as an archive ahead.</summary>
         public void Passed(BundleProofPayload payload) => _passed = payload;
@@ -188,11 +196,11 @@ public sealed partial class LoadDll
         private UpdateRequests? _requests;
         private bool _closed;
 
-        public void Start(string url, string temp)
+        public void Start(string url, string temp, ScriptAhead? ahead)
         {
             lock (_gate)
             {
-                if (!_closed) _requests ??= UpdateRequests.Start(url, temp);
+                if (!_closed) _requests ??= UpdateRequests.Start(url, temp, ahead);
             }
         }
 
@@ -219,7 +227,7 @@ public sealed partial class LoadDll
         // Proof and bundle at once, the bundle streamed to a temporary file and hashed as it arrives. Until the
         // proof has passed, the runtime's response cap bounds the bundle; then the proof's length does, so an
         // endless or oversized body is cut at once and memory stays near the bundle's size.
-        var requests = _early ?? UpdateRequests.Start(url, temp);
+        var requests = _early ?? UpdateRequests.Start(url, temp, _scriptAhead);
         _early = null;
         var proofRequest = requests.Proof;
         var bundleRequest = requests.Bundle;

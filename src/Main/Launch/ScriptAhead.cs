@@ -1,0 +1,244 @@
+using System.IO.Compression;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+using Engine;
+
+namespace Main.Launch;
+
+/// <summary>
+/// The built-in bundle's script assembly, made ready on workers while the update is asked for: its bytes are read
+/// from the archive at once, and once the built-in bundle is sure to run (<see cref="Confirm"/>) the assembly is
+/// loaded from them and its entry point compiled, so that the frame which opens the bundle mostly only runs it.
+/// Nothing of the script runs here: the entry point is compiled only when compiling it cannot run a static
+/// constructor of the script's. The launcher uses the assembly only when it was loaded from bytes equal to those
+/// of the script asset it opened itself (<see cref="Take"/>); after that, or once dropped, nothing more is loaded.
+/// </summary>
+internal sealed class ScriptAhead
+{
+    private enum State
+    {
+        Reading,
+        Confirmed,
+        Loading,
+        Loaded,
+        Dropped,
+    }
+
+    private readonly Lock _gate = new();
+    private readonly Task<byte[]?> _image;
+    private State _state = State.Reading;
+    private Assembly? _assembly;
+    private byte[]? _loadedFrom;
+
+    private ScriptAhead(string bundlePath, string assetName) =>
+        _image = Task.Run(() => ReadEntry(bundlePath, assetName));
+
+    /// <summary>Starts reading the script asset <paramref name="assetName"/> of the archive at <paramref name="bundlePath"/>.</summary>
+    public static ScriptAhead Start(string bundlePath, string assetName) => new(bundlePath, assetName);
+
+    /// <summary>True while the assembly is being loaded: the launcher waits rather than load a second copy.</summary>
+    public bool IsLoading
+    {
+        get
+        {
+            lock (_gate) return _state == State.Loading;
+        }
+    }
+
+    /// <summary>True once nothing more is done ahead: loaded (and compiled) or dropped; for tests.</summary>
+    internal bool IsSettled
+    {
+        get
+        {
+            lock (_gate) return _state is State.Loaded or State.Dropped && Settled.IsCompleted;
+        }
+    }
+
+    /// <summary>Set once the entry point has been compiled ahead, for tests and diagnosis.</summary>
+    internal bool EntryPrepared { get; private set; }
+
+    /// <summary>Done when the work begun on workers has ended, for tests.</summary>
+    internal Task Settled { get; private set; } = Task.CompletedTask;
+
+    /// <summary>
+    /// From any thread, once the built-in bundle is sure to run: loads the assembly on a worker as soon as its bytes
+    /// are read. Does nothing after <see cref="Take"/> or a second time.
+    /// </summary>
+    public void Confirm()
+    {
+        lock (_gate)
+        {
+            if (_state != State.Reading) return;
+            _state = State.Confirmed;
+            Settled = _image.ContinueWith(read => LoadAhead(read.IsCompletedSuccessfully ? read.GetAwaiter().GetResult() : null),
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>
+    /// The assembly loaded ahead from bytes equal to <paramref name="image"/>, or null (the launcher loads it itself);
+    /// null <paramref name="image"/> only drops it. Nothing is loaded ahead afterwards. Call it when not <see cref="IsLoading"/>.
+    /// </summary>
+    public Assembly? Take(byte[]? image)
+    {
+        lock (_gate)
+        {
+            if (_state == State.Loading) throw new InvalidOperationException("The script assembly is being loaded ahead; wait until it is.");
+            var loaded = _state == State.Loaded && image is not null && _loadedFrom.AsSpan().SequenceEqual(image) ? _assembly : null;
+            Drop();
+            return loaded;
+        }
+    }
+
+    /// <summary>Nothing more is loaded ahead, and what was is not handed out; from any thread, at any time.</summary>
+    public void Drop()
+    {
+        lock (_gate)
+        {
+            _state = State.Dropped;
+            _assembly = null;
+            _loadedFrom = null;
+        }
+    }
+
+    private void LoadAhead(byte[]? image)
+    {
+        lock (_gate)
+        {
+            if (_state != State.Confirmed) return;
+            if (image is null)
+            {
+                _state = State.Dropped;
+                return;
+            }
+            _state = State.Loading;
+        }
+        Assembly? assembly = null;
+        try
+        {
+            assembly = ScriptAssemblyContext.LoadFromBytes(image);
+        }
+        catch (Exception e) when (e is BadImageFormatException or FileLoadException)
+        {
+            // The launcher loads it again and reports it.
+        }
+        lock (_gate)
+        {
+            // Dropped meanwhile: loaded all the same, but never handed out.
+            if (_state != State.Loading || assembly is null)
+            {
+                _state = State.Dropped;
+                return;
+            }
+            _state = State.Loaded;
+            _assembly = assembly;
+            _loadedFrom = image;
+        }
+        EntryPrepared = PrepareEntry(assembly);
+    }
+
+    /// <summary>The entry's bytes, read as the bundle reads them (its declared length, within the limits), or null.</summary>
+    private static byte[]? ReadEntry(string bundlePath, string assetName)
+    {
+        try
+        {
+            using var zip = ZipFile.OpenRead(bundlePath);
+            var entry = zip.GetEntry(assetName);
+            if (entry is null || entry.Length > BundleLimits.Current.MaxEntryBytes) return null;
+            var bytes = new byte[entry.Length];
+            using var stream = entry.Open();
+            stream.ReadExactly(bytes);
+            return stream.ReadByte() < 0 ? bytes : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            return null; // the launcher opens the bundle itself and reports what is wrong
+        }
+    }
+
+    /// <summary>Compiles the entry point, unless compiling it could run a static constructor of the script's.</summary>
+    private static bool PrepareEntry(Assembly assembly)
+    {
+        try
+        {
+            var method = EntryPoint.FindMethod(assembly);
+            if (method is null || !CompilesWithoutScriptInitialisers(method)) return false;
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            return true;
+        }
+        catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException
+            or ArgumentException or InvalidOperationException or MissingMethodException)
+        {
+            return false; // the call reports it
+        }
+    }
+
+    /// <summary>Every instruction by its code; made on first use, on the worker that compiles ahead.</summary>
+    private static class Instructions
+    {
+        public static readonly OpCode[] OneByte = new OpCode[0x100];
+        public static readonly OpCode[] TwoByte = new OpCode[0x100];
+
+        static Instructions()
+        {
+            foreach (var field in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+            {
+                if (field.GetValue(null) is not OpCode op) continue;
+                var value = (ushort)op.Value;
+                if (op.Size == 1) OneByte[value] = op;
+                else TwoByte[value & 0xFF] = op;
+            }
+        }
+    }
+
+    /// <summary>
+    /// False when the method's code reads or writes a static field of a type of its own assembly that has a static
+    /// constructor, or cannot be read: compiling it might then run that constructor, on this thread and early.
+    /// </summary>
+    internal static bool CompilesWithoutScriptInitialisers(MethodInfo method)
+    {
+        var il = method.GetMethodBody()?.GetILAsByteArray();
+        if (il is null) return false;
+        var module = method.Module;
+        var at = 0;
+        while (at < il.Length)
+        {
+            OpCode op;
+            if (il[at] == 0xFE)
+            {
+                if (at + 1 >= il.Length) return false;
+                op = Instructions.TwoByte[il[at + 1]];
+                at += 2;
+            }
+            else
+            {
+                op = Instructions.OneByte[il[at]];
+                at += 1;
+            }
+            if (op.Size == 0) return false; // not an instruction
+            if (op.OperandType == OperandType.InlineField && (op == OpCodes.Ldsfld || op == OpCodes.Ldsflda || op == OpCodes.Stsfld))
+            {
+                if (at + 4 > il.Length) return false;
+                var field = module.ResolveField(BitConverter.ToInt32(il, at));
+                var owner = field?.DeclaringType;
+                if (owner is null || (owner.Assembly == method.Module.Assembly && owner.TypeInitializer is not null)) return false;
+            }
+            var operand = OperandBytes(op.OperandType, il, at);
+            if (operand < 0) return false;
+            at += operand;
+        }
+        return true;
+    }
+
+    private static int OperandBytes(OperandType type, byte[] il, int at) => type switch
+    {
+        OperandType.InlineNone => 0,
+        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+        OperandType.InlineVar => 2,
+        OperandType.InlineI8 or OperandType.InlineR => 8,
+        OperandType.InlineSwitch when at + 4 <= il.Length && BitConverter.ToInt32(il, at) is var n && n >= 0 && n <= (il.Length - at) / 4 => 4 + 4 * n,
+        OperandType.InlineSwitch => -1,
+        _ => 4,
+    };
+}
