@@ -179,7 +179,7 @@ public sealed partial class LoadDll : Behaviour
             else if (ahead?.Take(stored is null ? image.Bytes : null) is { } loaded) (gameAss, ScriptLoadedAhead) = (loaded, true);
             else gameAss = LoadScriptAssembly(image.Bytes, path);
         }
-        ahead?.Take(null);
+        if (!ScriptLoadedAhead) ahead?.Drop();
         return TryRunMain();
     }
 

@@ -22,6 +22,7 @@ internal sealed class ScriptAhead
         Confirmed,
         Loading,
         Loaded,
+        Taken,
         Dropped,
     }
 
@@ -51,7 +52,7 @@ internal sealed class ScriptAhead
     {
         get
         {
-            lock (_gate) return _state is State.Loaded or State.Dropped && Settled.IsCompleted;
+            lock (_gate) return _state is State.Loaded or State.Taken or State.Dropped && Settled.IsCompleted;
         }
     }
 
@@ -87,6 +88,8 @@ internal sealed class ScriptAhead
             if (_state == State.Loading) throw new InvalidOperationException("The script assembly is being loaded ahead; wait until it is.");
             var loaded = _state == State.Loaded && image is not null && _loadedFrom.AsSpan().SequenceEqual(image) ? _assembly : null;
             Drop();
+            // In use: what is left of its compiling ahead goes on.
+            if (loaded is not null) _state = State.Taken;
             return loaded;
         }
     }
@@ -136,6 +139,7 @@ internal sealed class ScriptAhead
             _loadedFrom = image;
         }
         EntryPrepared = PrepareEntry(assembly);
+        PrepareRest(assembly, EntryPoint.FindMethod(assembly));
     }
 
     /// <summary>The entry's bytes, read as the bundle reads them (its declared length, within the limits), or null.</summary>
@@ -163,16 +167,80 @@ internal sealed class ScriptAhead
         try
         {
             var method = EntryPoint.FindMethod(assembly);
-            if (method is null || !CompilesWithoutScriptInitialisers(method)) return false;
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
-            return true;
+            return method is not null && Prepare(method);
         }
-        catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException
-            or ArgumentException or InvalidOperationException or MissingMethodException)
+        catch (Exception e) when (IsLoadFailure(e))
         {
             return false; // the call reports it
         }
     }
+
+    /// <summary>
+    /// Then every other method and constructor of the script's own non-generic types, in the order of its metadata,
+    /// on this one worker: what the entry point and the scene it loads call first is mostly compiled before they run.
+    /// </summary>
+    private void PrepareRest(Assembly assembly, MethodInfo? entry)
+    {
+        Type[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = [.. e.Types.OfType<Type>()];
+        }
+        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance;
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters) continue;
+            MethodBase[] methods;
+            try
+            {
+                methods = [.. type.GetConstructors(Declared & ~BindingFlags.Static), .. type.GetMethods(Declared)];
+            }
+            catch (Exception e) when (IsLoadFailure(e))
+            {
+                continue;
+            }
+            foreach (var method in methods)
+            {
+                // Dropped meanwhile (its bytes were not those opened): the rest is not worth the worker.
+                if (IsDropped) return;
+                if (method == entry || method.IsAbstract || method.ContainsGenericParameters) continue;
+                try
+                {
+                    if (Prepare(method)) PreparedMethods++;
+                }
+                catch (Exception e) when (IsLoadFailure(e))
+                {
+                    // It is compiled, and fails, where it is called.
+                }
+            }
+        }
+    }
+
+    private bool IsDropped
+    {
+        get
+        {
+            lock (_gate) return _state == State.Dropped;
+        }
+    }
+
+    /// <summary>How many methods besides the entry point were compiled ahead, for tests and diagnosis.</summary>
+    internal int PreparedMethods { get; private set; }
+
+    private static bool Prepare(MethodBase method)
+    {
+        if (!CompilesWithoutScriptInitialisers(method)) return false;
+        RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        return true;
+    }
+
+    private static bool IsLoadFailure(Exception e) =>
+        e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or ArgumentException
+            or InvalidOperationException or MissingMethodException or NotSupportedException;
 
     /// <summary>Every instruction by its code; made on first use, on the worker that compiles ahead.</summary>
     private static class Instructions
@@ -196,7 +264,7 @@ internal sealed class ScriptAhead
     /// False when the method's code reads or writes a static field of a type of its own assembly that has a static
     /// constructor, or cannot be read: compiling it might then run that constructor, on this thread and early.
     /// </summary>
-    internal static bool CompilesWithoutScriptInitialisers(MethodInfo method)
+    internal static bool CompilesWithoutScriptInitialisers(MethodBase method)
     {
         var il = method.GetMethodBody()?.GetILAsByteArray();
         if (il is null) return false;
