@@ -29,11 +29,40 @@ internal static class PngRgba8
 
         if (!CollectImageData(file, out var compressed)) return false;
         var pixels = new byte[w * 4 * h];
-        if (!InflateRows(compressed, pixels, w * 4, h)) return false;
+        var progress = new Progress();
+        TouchAhead(pixels, progress);
+        var inflated = InflateRows(compressed, pixels, w * 4, h, progress);
+        progress.Written = int.MaxValue;
+        if (!inflated) return false;
         width = w;
         height = h;
         rgba = pixels;
         return true;
+    }
+
+    private const int PageBytes = 4096;
+    private const int TouchFrom = 1 << 20;
+
+    /// <summary>How far the rows have been written; the worker touching pages ahead stops there.</summary>
+    private sealed class Progress
+    {
+        public volatile int Written;
+    }
+
+    /// <summary>
+    /// For a large picture, maps the fresh memory of its pixels on another worker, from the last page back, while
+    /// the rows are inflated from the top: a first write to each page costs the system more than inflating into it
+    /// (the 1778x1000 backdrop: 7 MB, some 5 ms of page faults here). Each page is touched by an atomic exchange of
+    /// one byte with itself, so nothing written there is ever changed; the worker stops where the rows have come.
+    /// </summary>
+    private static void TouchAhead(byte[] pixels, Progress progress)
+    {
+        if (pixels.Length < TouchFrom) return;
+        _ = Task.Run(() =>
+        {
+            for (var at = (pixels.Length - 1) / PageBytes * PageBytes; at > progress.Written; at -= PageBytes)
+                Interlocked.CompareExchange(ref pixels[at], (byte)0, (byte)0);
+        });
     }
 
     /// <summary>The IDAT chunks' data joined, up to IEND; false for a chunk out of bounds or another critical chunk.</summary>
@@ -62,7 +91,7 @@ internal static class PngRgba8
     /// Inflates row by row straight into the pixels and undoes each row's filter in place (4 bytes a pixel); false
     /// for damaged or missing data or a filter type that does not exist.
     /// </summary>
-    private static bool InflateRows(MemoryStream compressed, byte[] pixels, int stride, int height)
+    private static bool InflateRows(MemoryStream compressed, byte[] pixels, int stride, int height, Progress progress)
     {
         try
         {
@@ -74,6 +103,7 @@ internal static class PngRgba8
                 zlib.ReadExactly(filter);
                 zlib.ReadExactly(cur);
                 if (!Unfilter(filter[0], cur, y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : default)) return false;
+                progress.Written = (y + 1) * stride;
             }
             return true;
         }
