@@ -73,8 +73,17 @@ public static class TitleScene
     }
 
     /// <summary>Every picture of the menu: the backdrop, the tiles, the buttons.</summary>
-    public static IEnumerable<string> Pictures =>
-        ["menu_backdrop.png", .. Games.Select(g => g.Picture), "btn_language.png", "btn_music.png", "btn_login.png"];
+    public static IEnumerable<string> Pictures
+    {
+        get
+        {
+            // A plain loop: a query over the tuples would be compiled at run time, as the title is being built.
+            var pictures = new List<string>(Games.Length + 4) { "menu_backdrop.png" };
+            foreach (var game in Games) pictures.Add(game.Picture);
+            pictures.AddRange(["btn_language.png", "btn_music.png", "btn_login.png"]);
+            return pictures;
+        }
+    }
 
     // Decoding the pictures and the music is most of the menu's building: they are decoded side by side first,
     // each on its own path, and the sprites and the music below take what was decoded. Uploads stay on the main
@@ -83,7 +92,10 @@ public static class TitleScene
     {
         var bundle = LoadDll.dllAB;
         var work = new List<Action> { () => Resources.Load<AudioClip>(SampleSound.MusicPath) };
-        if (bundle is not null) work.AddRange(Pictures.Select(picture => (Action)(() => bundle.LoadAsset<Texture>(picture))));
+        if (bundle is not null)
+        {
+            foreach (var picture in Pictures) work.Add(() => bundle.LoadAsset<Texture>(picture));
+        }
         Parallel.Invoke([.. work]);
     }
 
