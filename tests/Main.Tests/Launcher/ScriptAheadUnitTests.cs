@@ -6,8 +6,9 @@ using Main.Launch;
 namespace Main.Tests.Launcher;
 
 /// <summary>
-/// What the built-in script's ahead work does on its own: the entry point compiled only where compiling cannot run a
-/// static constructor of the script's, and the assembly handed out only for the very bytes it was loaded from.
+/// What the built-in script's ahead work does on its own: the entry point and the script's other methods compiled only
+/// where compiling cannot run a static constructor of the script's, and the assembly handed out only for the very bytes
+/// it was loaded from.
 /// </summary>
 [Collection(LauncherCollection.Name)]
 public sealed class ScriptAheadUnitTests : IDisposable
@@ -44,6 +45,8 @@ public sealed class ScriptAheadUnitTests : IDisposable
         await ahead.Settled;
 
         Assert.Equal(compiled, ahead.EntryPrepared);
+        // The rest of the script's own methods too: here Initialised.Touch, which touches no static field.
+        Assert.Equal(1, ahead.PreparedMethods);
         Assert.Null(AppDomain.CurrentDomain.GetData(marker));
         var assembly = ahead.Take(image);
         Assert.NotNull(assembly);
