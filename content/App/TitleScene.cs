@@ -80,7 +80,9 @@ public static class TitleScene
             // A plain loop: a query over the tuples would be compiled at run time, as the title is being built.
             var pictures = new List<string>(Games.Length + 4) { "menu_backdrop.png" };
             foreach (var game in Games) pictures.Add(game.Picture);
-            pictures.AddRange(["btn_language.png", "btn_music.png", "btn_login.png"]);
+            pictures.Add("btn_language.png");
+            pictures.Add("btn_music.png");
+            pictures.Add("btn_login.png");
             return pictures;
         }
     }

@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Reflection;
-using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using Engine;
 
@@ -9,9 +8,9 @@ namespace Main.Launch;
 /// <summary>
 /// The built-in bundle's script assembly, made ready on workers while the update is asked for: its bytes are read
 /// from the archive at once, and once the built-in bundle is sure to run (<see cref="Confirm"/>) the assembly is
-/// loaded from them and its entry point compiled, so that the frame which opens the bundle mostly only runs it.
-/// Nothing of the script runs here: the entry point is compiled only when compiling it cannot run a static
-/// constructor of the script's. The launcher uses the assembly only when it was loaded from bytes equal to those
+/// loaded from them and its entry point compiled, then its other methods, so that the frame which opens the bundle
+/// mostly only runs it. Nothing of the script runs here: compiling a method runs none of its code, not even the
+/// static constructor of a type whose fields it uses (the runtime runs that at the first use; the tests check it). The launcher uses the assembly only when it was loaded from bytes equal to those
 /// of the script asset it opened itself (<see cref="Take"/>); after that, or once dropped, nothing more is loaded.
 /// </summary>
 internal sealed class ScriptAhead
@@ -161,7 +160,7 @@ internal sealed class ScriptAhead
         }
     }
 
-    /// <summary>Compiles the entry point, unless compiling it could run a static constructor of the script's.</summary>
+    /// <summary>Compiles the entry point: its first call then only runs it.</summary>
     private static bool PrepareEntry(Assembly assembly)
     {
         try
@@ -233,7 +232,8 @@ internal sealed class ScriptAhead
 
     private static bool Prepare(MethodBase method)
     {
-        if (!CompilesWithoutScriptInitialisers(method)) return false;
+        // No body to compile (abstract, external).
+        if (method.GetMethodBody() is null) return false;
         RuntimeHelpers.PrepareMethod(method.MethodHandle);
         return true;
     }
@@ -241,72 +241,4 @@ internal sealed class ScriptAhead
     private static bool IsLoadFailure(Exception e) =>
         e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or ArgumentException
             or InvalidOperationException or MissingMethodException or NotSupportedException;
-
-    /// <summary>Every instruction by its code; made on first use, on the worker that compiles ahead.</summary>
-    private static class Instructions
-    {
-        public static readonly OpCode[] OneByte = new OpCode[0x100];
-        public static readonly OpCode[] TwoByte = new OpCode[0x100];
-
-        static Instructions()
-        {
-            foreach (var field in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
-            {
-                if (field.GetValue(null) is not OpCode op) continue;
-                var value = (ushort)op.Value;
-                if (op.Size == 1) OneByte[value] = op;
-                else TwoByte[value & 0xFF] = op;
-            }
-        }
-    }
-
-    /// <summary>
-    /// False when the method's code reads or writes a static field of a type of its own assembly that has a static
-    /// constructor, or cannot be read: compiling it might then run that constructor, on this thread and early.
-    /// </summary>
-    internal static bool CompilesWithoutScriptInitialisers(MethodBase method)
-    {
-        var il = method.GetMethodBody()?.GetILAsByteArray();
-        if (il is null) return false;
-        var module = method.Module;
-        var at = 0;
-        while (at < il.Length)
-        {
-            OpCode op;
-            if (il[at] == 0xFE)
-            {
-                if (at + 1 >= il.Length) return false;
-                op = Instructions.TwoByte[il[at + 1]];
-                at += 2;
-            }
-            else
-            {
-                op = Instructions.OneByte[il[at]];
-                at += 1;
-            }
-            if (op.Size == 0) return false; // not an instruction
-            if (op.OperandType == OperandType.InlineField && (op == OpCodes.Ldsfld || op == OpCodes.Ldsflda || op == OpCodes.Stsfld))
-            {
-                if (at + 4 > il.Length) return false;
-                var field = module.ResolveField(BitConverter.ToInt32(il, at));
-                var owner = field?.DeclaringType;
-                if (owner is null || (owner.Assembly == method.Module.Assembly && owner.TypeInitializer is not null)) return false;
-            }
-            var operand = OperandBytes(op.OperandType, il, at);
-            if (operand < 0) return false;
-            at += operand;
-        }
-        return true;
-    }
-
-    private static int OperandBytes(OperandType type, byte[] il, int at) => type switch
-    {
-        OperandType.InlineNone => 0,
-        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-        OperandType.InlineVar => 2,
-        OperandType.InlineI8 or OperandType.InlineR => 8,
-        OperandType.InlineSwitch when at + 4 <= il.Length && BitConverter.ToInt32(il, at) is var n && n >= 0 && n <= (il.Length - at) / 4 => 4 + 4 * n,
-        OperandType.InlineSwitch => -1,
-        _ => 4,
-    };
 }

@@ -6,9 +6,9 @@ using Main.Launch;
 namespace Main.Tests.Launcher;
 
 /// <summary>
-/// What the built-in script's ahead work does on its own: the entry point and the script's other methods compiled only
-/// where compiling cannot run a static constructor of the script's, and the assembly handed out only for the very bytes
-/// it was loaded from.
+/// What the built-in script's ahead work does on its own: the entry point and the script's other methods compiled
+/// without running any code of the script's, its static constructors included, and the assembly handed out only for
+/// the very bytes it was loaded from.
 /// </summary>
 [Collection(LauncherCollection.Name)]
 public sealed class ScriptAheadUnitTests : IDisposable
@@ -21,21 +21,21 @@ public sealed class ScriptAheadUnitTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    public static TheoryData<string, bool> Mains => new()
+    public static TheoryData<string> Mains => new()
     {
-        // what App.Main does, and whether it is compiled ahead
-        { "reads a static field of its own type, which has a static constructor", false },
-        { "writes a static field of another script type with a static constructor", false },
-        { "takes the address of a static field of a script type with a static constructor", false },
-        { "calls a static method of a script type with a static constructor", true },
-        { "reads a static field of a script type without a static constructor", true },
-        { "reads a static field of the launcher's, whose type has a static constructor", true },
-        { "branches through a switch and returns", true },
+        // what App.Main does
+        "reads a static field of its own type, which has a static constructor",
+        "writes a static field of another script type with a static constructor",
+        "takes the address of a static field of a script type with a static constructor",
+        "calls a static method of a script type with a static constructor",
+        "reads a static field of a script type without a static constructor",
+        "reads a static field of the launcher's, whose type has a static constructor",
+        "branches through a switch and returns",
     };
 
     [Theory]
     [MemberData(nameof(Mains))]
-    public async Task Compiling_the_entry_point_ahead_never_runs_a_static_constructor_of_the_script(string main, bool compiled)
+    public async Task Compiling_the_script_ahead_never_runs_a_static_constructor_of_it(string main)
     {
         var marker = "script-ahead-" + Guid.NewGuid().ToString("N");
         var image = Script(main, marker);
@@ -44,13 +44,11 @@ public sealed class ScriptAheadUnitTests : IDisposable
         ahead.Confirm();
         await ahead.Settled;
 
-        Assert.Equal(compiled, ahead.EntryPrepared);
-        // The rest of the script's own methods too: here Initialised.Touch, which touches no static field.
+        Assert.True(ahead.EntryPrepared);
+        // The rest of the script's own methods too: here Initialised.Touch, which sets no field either.
         Assert.Equal(1, ahead.PreparedMethods);
         Assert.Null(AppDomain.CurrentDomain.GetData(marker));
-        var assembly = ahead.Take(image);
-        Assert.NotNull(assembly);
-        Assert.Equal(compiled, ScriptAhead.CompilesWithoutScriptInitialisers(EntryPoint.FindMethod(assembly)!));
+        Assert.NotNull(ahead.Take(image));
         Assert.Null(AppDomain.CurrentDomain.GetData(marker));
     }
 
