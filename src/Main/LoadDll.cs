@@ -109,8 +109,9 @@ public sealed partial class LoadDll : Behaviour
 
             yield return BuiltInProofReadEnded();
             var stored = TakeCheckedStoredBundle();
-            // One copy of the built-in script at most: a load begun ahead (a millisecond or two) is waited for.
-            while (_scriptAhead is { IsLoading: true }) yield return null;
+            // One copy of the built-in script at most: nothing is loaded ahead from here on, and a load under way (a
+            // millisecond or two) is waited for.
+            while (_scriptAhead is { } ahead && !ahead.Claim()) yield return null;
             var ran = stored is null ? Load(BuiltInBundlePath) : Load(GetBundlePersPath(), stored);
             if (ran) isLoadCommonSuccess = true;
         }

@@ -37,12 +37,18 @@ internal sealed class ScriptAhead
     /// <summary>Starts reading the script asset <paramref name="assetName"/> of the archive at <paramref name="bundlePath"/>.</summary>
     public static ScriptAhead Start(string bundlePath, string assetName) => new(bundlePath, assetName);
 
-    /// <summary>True while the assembly is being loaded: the launcher waits rather than load a second copy.</summary>
-    public bool IsLoading
+    /// <summary>
+    /// Called by the launcher before it opens a bundle: from then on no load begins here, and an assembly loaded
+    /// already waits for <see cref="Take"/>. False while a load is under way: the launcher waits for it (a millisecond
+    /// or two) rather than load a second copy beside it.
+    /// </summary>
+    public bool Claim()
     {
-        get
+        lock (_gate)
         {
-            lock (_gate) return _state == State.Loading;
+            if (_state == State.Loading) return false;
+            if (_state is State.Reading or State.Confirmed) _state = State.Dropped;
+            return true;
         }
     }
 
@@ -78,13 +84,13 @@ internal sealed class ScriptAhead
 
     /// <summary>
     /// The assembly loaded ahead from bytes equal to <paramref name="image"/>, or null (the launcher loads it itself);
-    /// null <paramref name="image"/> only drops it. Nothing is loaded ahead afterwards. Call it when not <see cref="IsLoading"/>.
+    /// null <paramref name="image"/> only drops it. Nothing is loaded ahead afterwards. Call it after <see cref="Claim"/>.
     /// </summary>
     public Assembly? Take(byte[]? image)
     {
         lock (_gate)
         {
-            if (_state == State.Loading) throw new InvalidOperationException("The script assembly is being loaded ahead; wait until it is.");
+            if (_state == State.Loading) throw new InvalidOperationException("The script assembly is being loaded ahead; claim it first.");
             var loaded = _state == State.Loaded && image is not null && _loadedFrom.AsSpan().SequenceEqual(image) ? _assembly : null;
             Drop();
             // In use: what is left of its compiling ahead goes on.

@@ -59,6 +59,7 @@ public sealed class ScriptAheadUnitTests : IDisposable
         { "other bytes", false },
         { "nothing: a stored bundle runs", false },
         { "the same bytes, taken before the built-in bundle was sure to run", false },
+        { "the same bytes, claimed before the built-in bundle was sure to run", false },
         { "the same bytes, from an archive without the script asset", false },
         { "the same bytes, where the asset is not an assembly", false },
     };
@@ -75,10 +76,13 @@ public sealed class ScriptAheadUnitTests : IDisposable
             _ => TestBundles.Zip(new Dictionary<string, byte[]> { [Asset] = image }),
         };
         var ahead = ScriptAhead.Start(Bundle(archive), Asset);
-        var early = opened.Contains("before", StringComparison.Ordinal) ? ahead.Take(image) : null;
+        var early = opened.Contains("taken before", StringComparison.Ordinal) ? ahead.Take(image) : null;
+        if (opened.Contains("claimed before", StringComparison.Ordinal)) Assert.True(ahead.Claim());
 
         ahead.Confirm();
         await ahead.Settled;
+        // As the launcher does before it opens a bundle: nothing is under way any more, so the claim holds.
+        Assert.True(ahead.Claim());
         var taken = opened switch
         {
             "other bytes" => ahead.Take([.. image, 0]),
