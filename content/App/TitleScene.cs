@@ -61,7 +61,7 @@ public static class TitleScene
             var tile = Picture("Tile " + sceneName, picture, x, y, order: 1);
             Tappable(tile);
             tile.AddComponent<SceneTile>().scene = sceneName;
-            board.tiles.Add((key, x, y));
+            board.tiles.Add(new MenuSpot(key, x, y));
         }
         Button<LanguageButton>(board, "language", "btn_language.png", -4f);
         Button<MusicButton>(board, "music", "btn_music.png", 0f);
@@ -107,7 +107,7 @@ public static class TitleScene
         var button = Picture("Button " + what, picture, x, y, order: 1);
         Tappable(button);
         button.AddComponent<T>();
-        board.buttons.Add((what, x, y));
+        board.buttons.Add(new MenuSpot(what, x, y));
     }
 
     // The collider covers the picture, so the whole tile can be tapped.
