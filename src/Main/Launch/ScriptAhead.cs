@@ -64,12 +64,17 @@ internal sealed class ScriptAhead
     /// <summary>Set once the entry point has been compiled ahead, for tests and diagnosis.</summary>
     internal bool EntryPrepared { get; private set; }
 
+    /// <summary>Done when the script asset has been read (or could not be), for tests.</summary>
+    internal Task Read => _image;
+
     /// <summary>Done when the work begun on workers has ended, for tests.</summary>
     internal Task Settled { get; private set; } = Task.CompletedTask;
 
     /// <summary>
-    /// From any thread, once the built-in bundle is sure to run: loads the assembly on a worker as soon as its bytes
-    /// are read. Does nothing after <see cref="Take"/> or a second time.
+    /// From any thread, once the built-in bundle is sure to run: loads the assembly as soon as its bytes are read, and
+    /// compiles it on a worker. With the bytes in already (the usual case) the load (a millisecond or two) runs here,
+    /// on the confirming thread, so that what the routine learns next (the proof's failure it posts, say) finds the
+    /// assembly loaded. Does nothing after <see cref="Claim"/> or a second time.
     /// </summary>
     public void Confirm()
     {
@@ -77,10 +82,24 @@ internal sealed class ScriptAhead
         {
             if (_state != State.Reading) return;
             _state = State.Confirmed;
-            Settled = _image.ContinueWith(read => LoadAhead(read.IsCompletedSuccessfully ? read.GetAwaiter().GetResult() : null),
-                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
+        Task settled;
+        if (_image.IsCompleted)
+        {
+            var loaded = Load(ImageOf(_image));
+            settled = loaded is null ? Task.CompletedTask : Task.Run(() => Prepare(loaded));
+        }
+        else
+        {
+            settled = _image.ContinueWith(read =>
+            {
+                if (Load(ImageOf(read)) is { } loaded) Prepare(loaded);
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+        lock (_gate) Settled = settled;
     }
+
+    private static byte[]? ImageOf(Task<byte[]?> read) => read.IsCompletedSuccessfully ? read.GetAwaiter().GetResult() : null;
 
     /// <summary>
     /// The assembly loaded ahead from bytes equal to <paramref name="image"/>, or null (the launcher loads it itself);
@@ -110,15 +129,16 @@ internal sealed class ScriptAhead
         }
     }
 
-    private void LoadAhead(byte[]? image)
+    /// <summary>The assembly loaded from <paramref name="image"/> unless claimed meanwhile; null when it was not.</summary>
+    private Assembly? Load(byte[]? image)
     {
         lock (_gate)
         {
-            if (_state != State.Confirmed) return;
+            if (_state != State.Confirmed) return null;
             if (image is null)
             {
                 _state = State.Dropped;
-                return;
+                return null;
             }
             _state = State.Loading;
         }
@@ -137,12 +157,17 @@ internal sealed class ScriptAhead
             if (_state != State.Loading || assembly is null)
             {
                 _state = State.Dropped;
-                return;
+                return null;
             }
             _state = State.Loaded;
             _assembly = assembly;
             _loadedFrom = image;
         }
+        return assembly;
+    }
+
+    private void Prepare(Assembly assembly)
+    {
         EntryPrepared = PrepareEntry(assembly);
         PrepareRest(assembly, EntryPoint.FindMethod(assembly));
     }
@@ -172,7 +197,7 @@ internal sealed class ScriptAhead
         try
         {
             var method = EntryPoint.FindMethod(assembly);
-            return method is not null && Prepare(method);
+            return method is not null && PrepareMethod(method);
         }
         catch (Exception e) when (IsLoadFailure(e))
         {
@@ -215,7 +240,7 @@ internal sealed class ScriptAhead
                 if (method == entry || method.IsAbstract || method.ContainsGenericParameters) continue;
                 try
                 {
-                    if (Prepare(method)) PreparedMethods++;
+                    if (PrepareMethod(method)) PreparedMethods++;
                 }
                 catch (Exception e) when (IsLoadFailure(e))
                 {
@@ -236,7 +261,7 @@ internal sealed class ScriptAhead
     /// <summary>How many methods besides the entry point were compiled ahead, for tests and diagnosis.</summary>
     internal int PreparedMethods { get; private set; }
 
-    private static bool Prepare(MethodBase method)
+    private static bool PrepareMethod(MethodBase method)
     {
         // No body to compile (abstract, external).
         if (method.GetMethodBody() is null) return false;

@@ -96,6 +96,22 @@ public sealed class ScriptAheadUnitTests : IDisposable
         Assert.Null(ahead.Take(image));
     }
 
+    [Fact]
+    public async Task Confirmed_once_its_bytes_are_read_the_assembly_is_loaded_before_the_confirmation_returns()
+    {
+        var image = Script("branches through a switch and returns", "unused");
+        var ahead = ScriptAhead.Start(Bundle(image), Asset);
+        await ahead.Read;
+
+        // As the proof's transfer thread does: whatever it posts afterwards finds the assembly loaded.
+        ahead.Confirm();
+
+        Assert.True(ahead.Claim());
+        Assert.NotNull(ahead.Take(image));
+        await ahead.Settled;
+        Assert.True(ahead.EntryPrepared);
+    }
+
     private string Bundle(byte[] archiveOrImage)
     {
         var path = Path.Combine(_dir, Guid.NewGuid().ToString("N"));
