@@ -10,8 +10,9 @@ namespace Main.Launch;
 /// from the archive at once, and once the built-in bundle is sure to run (<see cref="Confirm"/>) the assembly is
 /// loaded from them and its entry point compiled, then its other methods, so that the frame which opens the bundle
 /// mostly only runs it. Nothing of the script runs here: compiling a method runs none of its code, not even the
-/// static constructor of a type whose fields it uses (the runtime runs that at the first use; the tests check it). The launcher uses the assembly only when it was loaded from bytes equal to those
-/// of the script asset it opened itself (<see cref="Take"/>); after that, or once dropped, nothing more is loaded.
+/// static constructor of a type whose fields it uses (the runtime runs that at the first use; the tests check it).
+/// The launcher uses the assembly only when it was loaded from bytes equal to those of the script asset it opened
+/// itself (<see cref="Take"/>); after that, or once dropped, nothing more is loaded.
 /// </summary>
 internal sealed class ScriptAhead
 {
@@ -78,10 +79,12 @@ internal sealed class ScriptAhead
     /// </summary>
     public void Confirm()
     {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_gate)
         {
             if (_state != State.Reading) return;
             _state = State.Confirmed;
+            Settled = done.Task;
         }
         Task settled;
         if (_image.IsCompleted)
@@ -96,7 +99,12 @@ internal sealed class ScriptAhead
                 if (Load(ImageOf(read)) is { } loaded) Prepare(loaded);
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
-        lock (_gate) Settled = settled;
+        // What fails here fails again, and is reported, where the launcher loads or calls it itself.
+        _ = settled.ContinueWith(t =>
+        {
+            _ = t.Exception;
+            done.TrySetResult();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private static byte[]? ImageOf(Task<byte[]?> read) => read.IsCompletedSuccessfully ? read.GetAwaiter().GetResult() : null;
