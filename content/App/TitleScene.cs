@@ -61,7 +61,7 @@ public static class TitleScene
             var tile = Picture("Tile " + sceneName, picture, x, y, order: 1);
             Tappable(tile);
             tile.AddComponent<SceneTile>().scene = sceneName;
-            board.tiles.Add((key, x, y));
+            board.tiles.Add(new MenuSpot(key, x, y));
         }
         Button<LanguageButton>(board, "language", "btn_language.png", -4f);
         Button<MusicButton>(board, "music", "btn_music.png", 0f);
@@ -73,8 +73,19 @@ public static class TitleScene
     }
 
     /// <summary>Every picture of the menu: the backdrop, the tiles, the buttons.</summary>
-    public static IEnumerable<string> Pictures =>
-        ["menu_backdrop.png", .. Games.Select(g => g.Picture), "btn_language.png", "btn_music.png", "btn_login.png"];
+    public static IEnumerable<string> Pictures
+    {
+        get
+        {
+            // A plain loop: a query over the tuples would be compiled at run time, as the title is being built.
+            var pictures = new List<string>(Games.Length + 4) { "menu_backdrop.png" };
+            foreach (var game in Games) pictures.Add(game.Picture);
+            pictures.Add("btn_language.png");
+            pictures.Add("btn_music.png");
+            pictures.Add("btn_login.png");
+            return pictures;
+        }
+    }
 
     // Decoding the pictures and the music is most of the menu's building: they are decoded side by side first,
     // each on its own path, and the sprites and the music below take what was decoded. Uploads stay on the main
@@ -83,7 +94,10 @@ public static class TitleScene
     {
         var bundle = LoadDll.dllAB;
         var work = new List<Action> { () => Resources.Load<AudioClip>(SampleSound.MusicPath) };
-        if (bundle is not null) work.AddRange(Pictures.Select(picture => (Action)(() => bundle.LoadAsset<Texture>(picture))));
+        if (bundle is not null)
+        {
+            foreach (var picture in Pictures) work.Add(() => bundle.LoadAsset<Texture>(picture));
+        }
         Parallel.Invoke([.. work]);
     }
 
@@ -93,7 +107,7 @@ public static class TitleScene
         var button = Picture("Button " + what, picture, x, y, order: 1);
         Tappable(button);
         button.AddComponent<T>();
-        board.buttons.Add((what, x, y));
+        board.buttons.Add(new MenuSpot(what, x, y));
     }
 
     // The collider covers the picture, so the whole tile can be tapped.

@@ -69,13 +69,16 @@ public sealed partial class LoadDll
         var url = BundleAddress;
         var temp = GetBundlePersPath() + TempSuffix;
         var early = new EarlyUpdate();
+        var ahead = _scriptAhead;
         // Where the routine will find the manifests different it asks for proof and bundle first thing; asked for
         // on the manifest's own worker as its outcome comes, they do not wait for the routine's next frame. A failed
-        // request counts as the routine counts it: the body of an error status, or "" when there was none.
+        // request counts as the routine counts it: the body of an error status, or "" when there was none. Equal
+        // texts, as a failed proof would, leave the built-in bundle to run when nothing is stored.
         var request = WebRequest.Get(ManifestAddress, ManifestCap, (_, body) =>
         {
             var remote = body is null ? "" : WebRequest.TextOf(body);
-            if (!string.Equals(remote, local, StringComparison.Ordinal)) early.Start(url, temp);
+            if (!string.Equals(remote, local, StringComparison.Ordinal)) early.Start(url, temp, ahead);
+            else ahead?.Confirm();
         });
         var seen = false;
         try
@@ -118,16 +121,20 @@ public sealed partial class LoadDll
         private WebRequest? _bundle;
         private bool _aborted;
 
-        private UpdateRequests(string url, string temp)
+        private UpdateRequests(string url, string temp, ScriptAhead? ahead)
         {
             _url = url;
             _temp = temp;
-            // The proof first, and the bundle as soon as the proof's transfer has ended, from its worker: so both
-            // come on the connection the manifest came on, one after the other, with no second handshake, and the
-            // length a proof that arrived gives caps the bundle from its first byte. Unchecked yet, but a proof that
-            // does not pass fails the update anyway, and one that passes gives the true length.
+            // The proof first, and the bundle as soon as the proof has arrived, from its worker: so both come on the
+            // connection the manifest came on, one after the other, with no second handshake, and the length the proof
+            // gives caps the bundle from its first byte. Unchecked yet, but a proof that does not pass fails the update
+            // anyway, and one that passes gives the true length. A proof that does not come, or cannot be read, fails
+            // the update: no bundle is asked for, and the built-in script is made ready (when nothing is stored).
             Proof = WebRequest.Get(url + ".sig", BundleProof.MaxBytes, (result, proof) =>
-                StartBundle(result == WebRequestResult.Success && proof is not null ? DeclaredLength(proof) : null));
+            {
+                if (result == WebRequestResult.Success && proof is not null && DeclaredLength(proof) is { } length) StartBundle(length);
+                else ahead?.Confirm();
+            });
         }
 
         private static long? DeclaredLength(byte[] proof)
@@ -194,7 +201,7 @@ public sealed partial class LoadDll
         /// </summary>
         public WebRequest BundleOf(long length) => StartBundle(length)!;
 
-        public static UpdateRequests Start(string url, string temp) => new(url, temp);
+        public static UpdateRequests Start(string url, string temp, ScriptAhead? ahead) => new(url, temp, ahead);
 
         /// <summary>The proof passed: bytes of its length and digest may be read as an archive ahead.</summary>
         public void Passed(BundleProofPayload payload) => _passed = payload;
@@ -238,11 +245,11 @@ public sealed partial class LoadDll
         private UpdateRequests? _requests;
         private bool _closed;
 
-        public void Start(string url, string temp)
+        public void Start(string url, string temp, ScriptAhead? ahead)
         {
             lock (_gate)
             {
-                if (!_closed) _requests ??= UpdateRequests.Start(url, temp);
+                if (!_closed) _requests ??= UpdateRequests.Start(url, temp, ahead);
             }
         }
 
@@ -269,7 +276,7 @@ public sealed partial class LoadDll
         // Proof and bundle at once, the bundle streamed to a temporary file and hashed as it arrives. Until the
         // proof has passed, the runtime's response cap bounds the bundle; then the proof's length does, so an
         // endless or oversized body is cut at once and memory stays near the bundle's size.
-        var requests = _early ?? UpdateRequests.Start(url, temp);
+        var requests = _early ?? UpdateRequests.Start(url, temp, _scriptAhead);
         _early = null;
         var proofRequest = requests.Proof;
         var stored = false;

@@ -24,6 +24,13 @@ public sealed partial class LoadDll : Behaviour
     public SceneObject? Plugin;
 
     private Assembly? gameAss;
+    private ScriptAhead? _scriptAhead;
+
+    /// <summary>The built-in script being made ready on workers, until a bundle is opened; for tests and diagnosis.</summary>
+    internal ScriptAhead? ScriptAhead => _scriptAhead;
+
+    /// <summary>True when the script assembly that ran was the one loaded ahead; for tests and diagnosis.</summary>
+    internal bool ScriptLoadedAhead { get; private set; }
     private string localManifestStr = "";
     private string remoteManifestStr = "";
     private bool downloadDllSuccess;
@@ -80,26 +87,40 @@ public sealed partial class LoadDll : Behaviour
             yield break;
         }
         StartReadingBuiltInProof();
-        yield return Wait.Until(() => App.Reachability != NetworkReachability.NotReachable);
-        yield return LoadLocalManifest();
-        Budget = new UpdateBudget();
-        yield return DownloadManifest();
-        if (string.Equals(remoteManifestStr, localManifestStr, StringComparison.Ordinal))
+        // With nothing stored, the built-in bundle runs unless an update arrives: its script is made ready meanwhile.
+        if (!File.Exists(GetBundlePersPath())) _scriptAhead = ScriptAhead.Start(BuiltInBundlePath, ScriptAssetName);
+        try
         {
-            Log.Info("Manifest same");
+            yield return Wait.Until(() => App.Reachability != NetworkReachability.NotReachable);
+            yield return LoadLocalManifest();
+            Budget = new UpdateBudget();
+            yield return DownloadManifest();
+            if (string.Equals(remoteManifestStr, localManifestStr, StringComparison.Ordinal))
+            {
+                Log.Info("Manifest same");
+            }
+            else
+            {
+                Log.Info("Manifest changed");
+                yield return DownloadDll();
+            }
+
+            if (downloadDllSuccess) StoreManifest();
+
+            yield return BuiltInProofReadEnded();
+            var stored = TakeCheckedStoredBundle();
+            // One copy of the built-in script at most: nothing is loaded ahead from here on, and a load under way (a
+            // millisecond or two) is waited for.
+            while (_scriptAhead is { } ahead && !ahead.Claim()) yield return null;
+            var ran = stored is null ? Load(BuiltInBundlePath) : Load(GetBundlePersPath(), stored);
+            if (ran) isLoadCommonSuccess = true;
         }
-        else
+        finally
         {
-            Log.Info("Manifest changed");
-            yield return DownloadDll();
+            // Stopped before it opened a bundle: nothing is loaded ahead any more.
+            _scriptAhead?.Drop();
+            _scriptAhead = null;
         }
-
-        if (downloadDllSuccess) StoreManifest();
-
-        yield return BuiltInProofReadEnded();
-        var stored = TakeCheckedStoredBundle();
-        var ran = stored is null ? Load(BuiltInBundlePath) : Load(GetBundlePersPath(), stored);
-        if (ran) isLoadCommonSuccess = true;
     }
 
     /// <summary>Calls <c>App.Main</c> of the loaded script assembly, or logs "dll未加载" when none is loaded.</summary>
@@ -148,13 +169,18 @@ public sealed partial class LoadDll : Behaviour
     private bool Load(string path, StoredBundle? stored)
     {
         var bundle = stored is null ? Bundle.LoadFromFile(path) : stored.Opened ?? Bundle.LoadFromMemory(stored.Bytes, path);
+        var ahead = _scriptAhead;
+        _scriptAhead = null;
         if (bundle is not null)
         {
             dllAB = bundle;
             var image = bundle.LoadAsset<TextAsset>(ScriptAssetName);
             if (image is null) Log.Error($"Bundle '{path}' has no asset \"{ScriptAssetName}\".");
+            // The built-in script loaded ahead counts only when loaded from the very bytes of the asset opened here.
+            else if (ahead?.Take(stored is null ? image.Bytes : null) is { } loaded) (gameAss, ScriptLoadedAhead) = (loaded, true);
             else gameAss = LoadScriptAssembly(image.Bytes, path);
         }
+        if (!ScriptLoadedAhead) ahead?.Drop();
         return TryRunMain();
     }
 

@@ -15,9 +15,19 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // The system trust's load outlasts reading the settings; an update's first handshake waits for it.
+        // The system trust's load outlasts reading the settings; an update's first handshake waits for it. Starting
+        // it costs its thread some 10 ms (the thread pool's first work), so a window start begins it on the worker,
+        // first thing, and this thread goes straight to opening the window.
+        if (WindowAhead.Wanted(args))
+        {
+            return new WindowAhead().Run(ahead =>
+            {
+                WebRequest.PrepareTrust();
+                return Start(args, ahead);
+            });
+        }
         WebRequest.PrepareTrust();
-        return WindowAhead.Wanted(args) ? new WindowAhead().Run(ahead => Start(args, ahead)) : Start(args, null);
+        return Start(args, null);
     }
 
     /// <summary>Settings, log, then the run; with <paramref name="ahead"/> the window run goes to the main thread.</summary>

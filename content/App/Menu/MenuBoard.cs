@@ -28,10 +28,10 @@ public sealed class MenuBoard : Behaviour
     public string Version = "?";
 
     /// <summary>The tiles as (text key, world x, world y) of their centres.</summary>
-    public readonly List<(string Key, float X, float Y)> tiles = [];
+    public readonly List<MenuSpot> tiles = [];
 
     /// <summary>The buttons as (what, world x, world y): "language", "music" or "login".</summary>
-    public readonly List<(string What, float X, float Y)> buttons = [];
+    public readonly List<MenuSpot> buttons = [];
 
     private int _fittedWidth = -1;
     private int _fittedHeight = -1;
@@ -120,3 +120,9 @@ public sealed class MenuBoard : Behaviour
     private static Rect At(float x, float y, float w, float h) =>
         new(ReferenceWidth / 2 + x * 72f - w / 2, ReferenceHeight / 2 - y * 72f - h / 2, w, h);
 }
+
+/// <summary>
+/// A tile or a button of the board: its text key or what it is, and its centre in world units. A class rather than
+/// a tuple, so the lists of them use the framework's shared code instead of code compiled as the title first shows.
+/// </summary>
+public sealed record MenuSpot(string Name, float X, float Y);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -29,11 +30,40 @@ internal static class PngRgba8
 
         if (!CollectImageData(file, out var compressed)) return false;
         var pixels = new byte[w * 4 * h];
-        if (!InflateRows(compressed, pixels, w * 4, h)) return false;
+        var progress = new Progress();
+        TouchAhead(pixels, progress);
+        var inflated = InflateRows(compressed, pixels, w * 4, h, progress);
+        progress.Written = int.MaxValue;
+        if (!inflated) return false;
         width = w;
         height = h;
         rgba = pixels;
         return true;
+    }
+
+    private const int PageBytes = 4096;
+    private const int TouchFrom = 1 << 20;
+
+    /// <summary>How far the rows have been written; the worker touching pages ahead stops there.</summary>
+    private sealed class Progress
+    {
+        public volatile int Written;
+    }
+
+    /// <summary>
+    /// For a large picture, maps the fresh memory of its pixels on another worker, from the last page back, while
+    /// the rows are inflated from the top: a first write to each page costs the system more than inflating into it
+    /// (the 1778x1000 backdrop: 7 MB, some 5 ms of page faults here). Each page is touched by an atomic exchange of
+    /// one byte with itself, so nothing written there is ever changed; the worker stops where the rows have come.
+    /// </summary>
+    private static void TouchAhead(byte[] pixels, Progress progress)
+    {
+        if (pixels.Length < TouchFrom) return;
+        _ = Task.Run(() =>
+        {
+            for (var at = (pixels.Length - 1) / PageBytes * PageBytes; at > progress.Written; at -= PageBytes)
+                Interlocked.CompareExchange(ref pixels[at], (byte)0, (byte)0);
+        });
     }
 
     /// <summary>The IDAT chunks' data joined, up to IEND; false for a chunk out of bounds or another critical chunk.</summary>
@@ -62,7 +92,7 @@ internal static class PngRgba8
     /// Inflates row by row straight into the pixels and undoes each row's filter in place (4 bytes a pixel); false
     /// for damaged or missing data or a filter type that does not exist.
     /// </summary>
-    private static bool InflateRows(MemoryStream compressed, byte[] pixels, int stride, int height)
+    private static bool InflateRows(MemoryStream compressed, byte[] pixels, int stride, int height, Progress progress)
     {
         try
         {
@@ -74,6 +104,7 @@ internal static class PngRgba8
                 zlib.ReadExactly(filter);
                 zlib.ReadExactly(cur);
                 if (!Unfilter(filter[0], cur, y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : default)) return false;
+                progress.Written = (y + 1) * stride;
             }
             return true;
         }
@@ -83,7 +114,10 @@ internal static class PngRgba8
         }
     }
 
-    /// <summary>Undoes one row's filter in place; <paramref name="up"/> is empty for the first row.</summary>
+    /// <summary>
+    /// Undoes one row's filter in place; <paramref name="up"/> is empty for the first row. Sub, up and average work on
+    /// whole pixels (or eight bytes) at once, with byte-wise sums that carry nothing into the next byte.
+    /// </summary>
     private static bool Unfilter(byte filter, Span<byte> cur, ReadOnlySpan<byte> up)
     {
         var stride = cur.Length;
@@ -93,25 +127,19 @@ internal static class PngRgba8
             case 0:
                 return true;
             case 1:
-                for (var i = 4; i < stride; i++) cur[i] += cur[i - 4];
+                SubRow(MemoryMarshal.Cast<byte, uint>(cur));
                 return true;
             case 2:
-                if (!first) for (var i = 0; i < stride; i++) cur[i] += up[i];
+                if (!first) UpRow(cur, up);
                 return true;
             case 3:
-                if (first)
-                {
-                    for (var i = 4; i < stride; i++) cur[i] += (byte)(cur[i - 4] >> 1);
-                    return true;
-                }
-                for (var i = 0; i < 4; i++) cur[i] += (byte)(up[i] >> 1);
-                for (var i = 4; i < stride; i++) cur[i] += (byte)((cur[i - 4] + up[i]) >> 1);
+                AverageRow(MemoryMarshal.Cast<byte, uint>(cur), first ? default : MemoryMarshal.Cast<byte, uint>(up));
                 return true;
             case 4:
                 if (first)
                 {
                     // With no row above, the predictor is the left byte.
-                    for (var i = 4; i < stride; i++) cur[i] += cur[i - 4];
+                    SubRow(MemoryMarshal.Cast<byte, uint>(cur));
                     return true;
                 }
                 for (var i = 0; i < 4; i++) cur[i] += up[i];
@@ -119,6 +147,42 @@ internal static class PngRgba8
                 return true;
             default:
                 return false;
+        }
+    }
+
+    private const uint Low7 = 0x7F7F7F7F;
+    private const uint High1 = 0x80808080;
+    private const ulong Low7Wide = 0x7F7F7F7F7F7F7F7F;
+    private const ulong High1Wide = 0x8080808080808080;
+
+    /// <summary>The four bytes of <paramref name="a"/> and <paramref name="b"/> added byte by byte, modulo 256.</summary>
+    private static uint AddBytes(uint a, uint b) => ((a & Low7) + (b & Low7)) ^ ((a ^ b) & High1);
+
+    private static void SubRow(Span<uint> pixels)
+    {
+        var left = pixels[0];
+        for (var i = 1; i < pixels.Length; i++) pixels[i] = left = AddBytes(pixels[i], left);
+    }
+
+    private static void UpRow(Span<byte> cur, ReadOnlySpan<byte> up)
+    {
+        var wide = cur.Length / 8;
+        var c = MemoryMarshal.Cast<byte, ulong>(cur[..(wide * 8)]);
+        var u = MemoryMarshal.Cast<byte, ulong>(up[..(wide * 8)]);
+        for (var i = 0; i < c.Length; i++) c[i] = ((c[i] & Low7Wide) + (u[i] & Low7Wide)) ^ ((c[i] ^ u[i]) & High1Wide);
+        for (var i = wide * 8; i < cur.Length; i++) cur[i] += up[i];
+    }
+
+    /// <summary>Average: each byte plus the floor of the mean of the byte to its left and the byte above.</summary>
+    private static void AverageRow(Span<uint> pixels, ReadOnlySpan<uint> up)
+    {
+        uint left = 0;
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var above = up.IsEmpty ? 0 : up[i];
+            // The floor of (left + above) / 2 in each byte, without a carry between bytes.
+            var mean = (left & above) + (((left ^ above) & 0xFEFEFEFE) >> 1);
+            pixels[i] = left = AddBytes(pixels[i], mean);
         }
     }
 

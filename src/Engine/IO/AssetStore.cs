@@ -7,7 +7,7 @@ namespace Engine;
 internal abstract class AssetStore
 {
     private readonly object _gate = new();
-    private readonly Dictionary<(string Path, Type Type), Asset?> _loaded = [];
+    private readonly Dictionary<(string Path, Type Type), Asset?> _loaded = new(KeyComparer.Instance);
     private readonly HashSet<string> _loading = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _broken = new(StringComparer.OrdinalIgnoreCase);
 
@@ -119,5 +119,19 @@ internal abstract class AssetStore
             }
         }
         return asset;
+    }
+
+    /// <summary>
+    /// The tuple key's own equality, spelled out: the default comparer of a tuple is made by reflection at its first
+    /// use and compiled then, in the middle of the first scene's loads.
+    /// </summary>
+    private sealed class KeyComparer : IEqualityComparer<(string Path, Type Type)>
+    {
+        public static readonly KeyComparer Instance = new();
+
+        public bool Equals((string Path, Type Type) x, (string Path, Type Type) y) =>
+            string.Equals(x.Path, y.Path, StringComparison.Ordinal) && x.Type == y.Type;
+
+        public int GetHashCode((string Path, Type Type) key) => (key.Path.GetHashCode() * 31) ^ key.Type.GetHashCode();
     }
 }

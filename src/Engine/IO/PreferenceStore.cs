@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Engine;
 
@@ -97,19 +97,7 @@ internal sealed class PreferenceStore
         lock (_gate)
         {
             if (_memoryOnly) return; // said once at start
-            var ints = new JsonObject();
-            var floats = new JsonObject();
-            var strings = new JsonObject();
-            foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                switch (v)
-                {
-                    case int i: ints[k] = i; break;
-                    case float f: floats[k] = f; break;
-                    case string s: strings[k] = s; break;
-                }
-            }
-            json = System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["ints"] = ints, ["floats"] = floats, ["strings"] = strings }.ToJsonString());
+            json = ToJson(_values);
             _changed = false;
         }
         // A name of its own, so writers in other processes sharing the folder never write into it;
@@ -131,6 +119,39 @@ internal sealed class PreferenceStore
             TryDelete(temp);
             Log.Error($"Cannot save preferences to '{_path}': {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// The store's file: the three sections in this order, each with its keys in ordinal order. Written straight to
+    /// UTF-8 rather than through a node tree and a LINQ sort, both compiled at run time on the first save (several
+    /// milliseconds of the first-run language choice on the main thread); the bytes are the same.
+    /// </summary>
+    internal static byte[] ToJson(Dictionary<string, object> values)
+    {
+        var keys = new string[values.Count];
+        values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var section in Sections)
+            {
+                writer.WriteStartObject(section);
+                foreach (var key in keys)
+                {
+                    switch (values[key])
+                    {
+                        case int i when section == "ints": writer.WriteNumber(key, i); break;
+                        case float f when section == "floats": writer.WriteNumber(key, f); break;
+                        case string t when section == "strings": writer.WriteString(key, t); break;
+                    }
+                }
+                writer.WriteEndObject();
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>

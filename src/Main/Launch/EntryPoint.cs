@@ -15,6 +15,18 @@ internal static class EntryPoint
     /// </summary>
     public static Action? Find(Assembly assembly, out string missing)
     {
+        var main = FindMethod(assembly, out missing);
+        if (main is null) return null;
+        if (main.ReturnType == typeof(void)) return main.CreateDelegate<Action>();
+        // A Main with a result is still the entry point; its result is dropped, its exceptions stay unwrapped.
+        return () => main.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null);
+    }
+
+    /// <summary>The entry point's method, or null (without saying what is missing).</summary>
+    public static MethodInfo? FindMethod(Assembly assembly) => FindMethod(assembly, out _);
+
+    private static MethodInfo? FindMethod(Assembly assembly, out string missing)
+    {
         Type? app;
         try
         {
@@ -38,8 +50,6 @@ internal static class EntryPoint
             return null;
         }
         missing = "";
-        if (main.ReturnType == typeof(void)) return main.CreateDelegate<Action>();
-        // A Main with a result is still the entry point; its result is dropped, its exceptions stay unwrapped.
-        return () => main.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null);
+        return main;
     }
 }

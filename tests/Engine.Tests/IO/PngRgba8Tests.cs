@@ -21,6 +21,9 @@ public sealed class PngRgba8Tests
         { "4", 9, 8, 3 },
         { "01234", 17, 11, 4 },
         { "43210", 33, 10, 1 },
+        // large enough that its pages are touched ahead on another worker while its rows are written
+        { "4", 512, 512, 2 },
+        { "01234", 700, 400, 3 },
     };
 
     [Theory]

@@ -230,4 +230,45 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(File.Exists(StoreFile + ".damaged"));
         Assert.Equal([StoreFile], Directory.GetFiles(_f.PersistentPath));
     }
+    public static TheoryData<string, object[]> StoreContents => new()
+    {
+        { "nothing", [] },
+        { "one of each kind", ["contentsLanguage", 40, "volume", 0.25f, "name", "小明 \"quoted\""] },
+        { "keys in ordinal order, not culture order", ["b", 1, "B", 2, "a", 3, "_", 4, "ä", 5, "A1", 6, "a10", 7, "a9", 8] },
+        { "characters the writer escapes", ["<tag> & 'quote' +", "\\ \n \t \u0001 \u2028 😀", "emoji 😀", 1] },
+        { "number edges", ["max", int.MaxValue, "min", int.MinValue, "big", float.MaxValue, "tiny", float.Epsilon, "third", 1f / 3, "negative zero", -0f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoreContents))]
+    public void The_saved_file_has_the_bytes_of_the_stores_format_sections_in_order_keys_sorted(string what, object[] pairs)
+    {
+        Directory.CreateDirectory(_f.PersistentPath);
+        var store = new PreferenceStore(StoreFile);
+        var ints = new System.Text.Json.Nodes.JsonObject();
+        var floats = new System.Text.Json.Nodes.JsonObject();
+        var strings = new System.Text.Json.Nodes.JsonObject();
+        var sorted = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        for (var i = 0; i < pairs.Length; i += 2)
+        {
+            store.Set((string)pairs[i], pairs[i + 1]);
+            sorted[(string)pairs[i]] = pairs[i + 1];
+        }
+        foreach (var (key, value) in sorted)
+        {
+            switch (value)
+            {
+                case int n: ints[key] = n; break;
+                case float f: floats[key] = f; break;
+                case string t: strings[key] = t; break;
+            }
+        }
+        var expected = new System.Text.Json.Nodes.JsonObject { ["ints"] = ints, ["floats"] = floats, ["strings"] = strings }.ToJsonString();
+
+        store.Save();
+
+        Assert.True(File.ReadAllText(StoreFile) == expected, $"{what}: {File.ReadAllText(StoreFile)} is not {expected}");
+        var read = new PreferenceStore(StoreFile);
+        foreach (var (key, value) in sorted) Assert.True(read.TryGet<object>(key, out var back) && back.Equals(value), $"{what}: {key}");
+    }
 }

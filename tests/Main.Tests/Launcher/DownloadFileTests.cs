@@ -17,7 +17,7 @@ public sealed class DownloadFileTests(TestContentServer server) : IDisposable
 
     [Theory]
     [InlineData("proof refused while the bundle is on its way", ProofReason.WrongName)]
-    [InlineData("proof missing while the bundle is on its way", null)]
+    [InlineData("proof missing, so the bundle is never asked for", null)]
     [InlineData("body longer than the proof says", null)]
     public void A_bundle_cut_or_given_up_while_it_streams_leaves_no_temporary_file_and_the_stored_bundle_runs(string failure,
         ProofReason? reason)
@@ -42,6 +42,8 @@ public sealed class DownloadFileTests(TestContentServer server) : IDisposable
         Assert.Empty(Directory.GetFiles(_rig.Persistent, "*.download"));
         // Cut at the proof's length, or given up at once: nowhere near the response cap of 256 MiB.
         Assert.InRange(server.Sent, 0, 32L * 1024 * 1024);
+        // A missing proof ends the update before the bundle is asked for.
+        if (failure.StartsWith("proof missing", StringComparison.Ordinal)) Assert.False(_rig.Requested("/common"));
     }
 
     [Fact]
@@ -124,7 +126,8 @@ public sealed class DownloadFileTests(TestContentServer server) : IDisposable
 
         _rig.Start(frames: 0);
         _rig.StepFrames(until: () => _rig.Loader?.Budget is not null);
-        LauncherRig.WaitWithoutFrames(() => _rig.Requested("/common") && _rig.Requested("/common.sig"));
+        // With no proof published, its failure is the end of the update: the bundle is never asked for.
+        LauncherRig.WaitWithoutFrames(() => _rig.Requested("/common.sig") && (!published || _rig.Requested("/common")));
         Assert.False(_rig.Logged("Manifest changed"));
         _rig.Finish();
 
@@ -135,7 +138,7 @@ public sealed class DownloadFileTests(TestContentServer server) : IDisposable
         if (published) Assert.Equal(newer, File.ReadAllBytes(_rig.StoredBundlePath));
         else Assert.False(File.Exists(_rig.StoredBundlePath));
         Assert.Equal(published ? (manifest == TestContentServer.Answer.ServerError ? "broken" : "") : null, _rig.StoredManifest);
-        Assert.Single(server.Requests, p => p.EndsWith("/common", StringComparison.Ordinal));
+        Assert.Equal(published ? 1 : 0, server.Requests.Count(p => p.EndsWith("/common", StringComparison.Ordinal)));
         Assert.Empty(Directory.GetFiles(_rig.Persistent, "*.download"));
     }
 
