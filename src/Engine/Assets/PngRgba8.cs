@@ -53,8 +53,8 @@ internal static class PngRgba8
     /// <summary>
     /// For a large picture, maps the fresh memory of its pixels on another worker, from the last page back, while
     /// the rows are inflated from the top: a first write to each page costs the system more than inflating into it
-    /// (the 1778x1000 backdrop: 7 MB, some 5 ms of page faults here). Each page is touched by an atomic exchange of
-    /// one byte with itself, so nothing written there is ever changed; the worker stops where the rows have come.
+    /// (the 1778x1000 backdrop: 7 MB, some 5 ms of page faults here). Each page is touched by a compare-exchange of
+    /// zero for zero on one byte, so nothing written there is ever changed; the worker stops where the rows have come.
     /// </summary>
     private static void TouchAhead(byte[] pixels, Progress progress)
     {
