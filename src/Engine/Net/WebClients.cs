@@ -36,7 +36,7 @@ internal static class WebClients
             : system.ContinueWith(_ => BuildExtraRootChainOnce(trustedCertificatePem), CancellationToken.None,
                 TaskContinuationOptions.None, TaskScheduler.Default);
         For(trustedCertificatePem);
-        var exchange = ExchangeOnce();
+        var exchange = Exchange.Value;
         if (runPipeline) await RunPipelineOnce().ConfigureAwait(false);
         await trust.ConfigureAwait(false);
         await exchange.ConfigureAwait(false);
@@ -92,6 +92,9 @@ internal static class WebClients
             return false;
         }
     }
+
+    // Once per process, however often a host prepares: one listener, one exchange.
+    private static readonly Lazy<Task<bool>> Exchange = new(ExchangeOnce);
 
     private const int ExchangeBody = 64 * 1024;
 
