@@ -2,7 +2,8 @@
 # Update of a 20 MiB bundle from a fast static HTTPS server (nginx on loopback), the player as it ships beside
 # curl, both timed from their first request with its TLS handshake:
 #   curl: one run fetching the manifest, the bundle and its proof into files over one connection, from the
-#         accept of its connection (nginx's log) until curl has finished;
+#         accept of its connection (nginx's log) until curl has finished; once trusting the server's certificate
+#         alone, once trusting what the player trusts: the system's roots and that certificate;
 #   player: from the accept of its first connection until it has checked and stored the update
 #         ("Update Common Success"). Target: within 1.5x curl.
 # Also the player's peak resident memory during that start. nginx is installed from Debian when this runs as
@@ -51,6 +52,16 @@ openssl req -x509 -newkey ec -pkeyopt ec_paramgen_curve:prime256v1 -nodes -days 
   -addext "subjectAltName=IP:127.0.0.1" -keyout "$work/key.pem" -out "$work/cert.pem" >/dev/null 2>&1 \
   || fail "openssl could not make the server's certificate"
 chmod 644 "$work/key.pem"
+
+# The player trusts the system's roots (where OpenSSL finds them, as .NET does) and the extra certificate; curl's
+# second run is given the same: the roots' bundle and the certificate in one file, the roots' folder beside it.
+ssl_dir=$(openssl version -d | sed -n 's/^OPENSSLDIR: "\(.*\)"$/\1/p')
+roots_file=${SSL_CERT_FILE:-$ssl_dir/cert.pem}
+roots_dir=${SSL_CERT_DIR:-$ssl_dir/certs}
+[ -s "$roots_file" ] || fail "the system's root certificates are not at $roots_file; no figure measured"
+cat "$roots_file" "$work/cert.pem" >"$work/trusted.pem"
+system_trust=(--cacert "$work/trusted.pem")
+[ -d "$roots_dir" ] && system_trust+=(--capath "$roots_dir")
 
 mkdir -p "$work/nginx"
 cat >"$work/nginx/nginx.conf" <<EOF
@@ -118,6 +129,16 @@ for r in $(seq "$rounds"); do
   sleep 0.2 # nginx writes the log line after the response
   since_first_accept "$from" "$end" 3 >>"$work/curl.ms" || fail "round $r: curl's requests are not all in nginx's log"
 
+  rm -rf "$work/c"
+  mkdir -p "$work/c"
+  from=$(wc -l <"$log")
+  curl -s "${system_trust[@]}" -o "$work/c/common.manifest" "$url/common.manifest" \
+    -o "$work/c/common" "$url/common" -o "$work/c/common.sig" "$url/common.sig" || fail "curl trusting the system's roots failed"
+  end=$EPOCHREALTIME
+  cmp -s "$work/c/common" "$work/tree/$path/common" || fail "curl's bundle (system's roots) differs from the published one"
+  sleep 0.2
+  since_first_accept "$from" "$end" 3 >>"$work/curl-system.ms" || fail "round $r: curl's requests (system's roots) are not all in nginx's log"
+
   rm -rf "$work/p"
   from=$(wc -l <"$log")
   end=""
@@ -137,7 +158,8 @@ done
 table=$(
   echo "| case ($rounds rounds) | curl, min / median | player, min / median | ratio of mins / medians | target |"
   echo "|---|---|---|---|---|"
-  row "update of a $((bundle_bytes / 1024 / 1024)) MiB bundle from nginx, from the first request" "$work/curl.ms" "$work/player.ms" 1.5
+  row "update of a $((bundle_bytes / 1024 / 1024)) MiB bundle from nginx, from the first request; curl trusting the server's certificate alone" "$work/curl.ms" "$work/player.ms" 1.5
+  row "the same; curl trusting the system's roots and the server's certificate, as the player does" "$work/curl-system.ms" "$work/player.ms" 1.5
 )
 peak=($(stats "$work/peak.mib"))
 echo "$table"
