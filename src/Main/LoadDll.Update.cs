@@ -149,8 +149,8 @@ public sealed partial class LoadDll
             }
         }
 
-        /// <summary>Starts the bundle download once, capped at <paramref name="length"/> when known; null once aborted.</summary>
-        private WebRequest? StartBundle(long? length)
+        /// <summary>Starts the bundle download once, capped at <paramref name="length"/>; null once aborted.</summary>
+        private WebRequest? StartBundle(long length)
         {
             lock (_gate)
             {
@@ -273,9 +273,9 @@ public sealed partial class LoadDll
         }
         var url = BundleAddress;
         var temp = GetBundlePersPath() + TempSuffix;
-        // Proof and bundle at once, the bundle streamed to a temporary file and hashed as it arrives. Until the
-        // proof has passed, the runtime's response cap bounds the bundle; then the proof's length does, so an
-        // endless or oversized body is cut at once and memory stays near the bundle's size.
+        // The proof, then the bundle as soon as the proof has arrived, streamed to a temporary file and hashed as it
+        // arrives. The length the proof gives caps the bundle from its first byte, so an endless or oversized body is
+        // cut at once and memory stays near the bundle's size; once the proof has passed, LimitTo confirms that cap.
         var requests = _early ?? UpdateRequests.Start(url, temp, _scriptAhead);
         _early = null;
         var proofRequest = requests.Proof;

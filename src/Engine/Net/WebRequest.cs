@@ -130,8 +130,9 @@ public sealed class WebRequest : AsyncOperation
     /// <summary>
     /// <see cref="Get(string, long?)"/>, and <paramref name="ended"/> runs once the transfer has its outcome, success or
     /// not, with that outcome and the body the request will hold as <see cref="Data"/> (an error status's too; null when
-    /// there was none, and when <see cref="LimitTo"/> cuts the request afterwards), on the transfer's worker thread before the outcome is posted, as the success-only overload runs
-    /// its own. It does not run once the request is aborted.
+    /// there was none, and when <see cref="LimitTo"/> cuts the request afterwards), on the transfer's worker thread
+    /// before the outcome is posted, as the success-only overload runs its own. It does not run once the request is
+    /// aborted.
     /// </summary>
     public static WebRequest Get(string url, long? maxResponseBytes, Action<WebRequestResult, byte[]?> ended)
     {

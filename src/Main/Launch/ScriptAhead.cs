@@ -176,8 +176,21 @@ internal sealed class ScriptAhead
 
     private void Prepare(Assembly assembly)
     {
-        EntryPrepared = PrepareEntry(assembly);
-        PrepareRest(assembly, EntryPoint.FindMethod(assembly));
+        var entry = FindEntry(assembly);
+        EntryPrepared = PrepareEntry(entry);
+        PrepareRest(assembly, entry);
+    }
+
+    private static MethodInfo? FindEntry(Assembly assembly)
+    {
+        try
+        {
+            return EntryPoint.FindMethod(assembly);
+        }
+        catch (Exception e) when (IsLoadFailure(e))
+        {
+            return null; // the call reports it
+        }
     }
 
     /// <summary>The entry's bytes, read as the bundle reads them (its declared length, within the limits), or null.</summary>
@@ -200,11 +213,10 @@ internal sealed class ScriptAhead
     }
 
     /// <summary>Compiles the entry point: its first call then only runs it.</summary>
-    private static bool PrepareEntry(Assembly assembly)
+    private static bool PrepareEntry(MethodInfo? method)
     {
         try
         {
-            var method = EntryPoint.FindMethod(assembly);
             return method is not null && PrepareMethod(method);
         }
         catch (Exception e) when (IsLoadFailure(e))
